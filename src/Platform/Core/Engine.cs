@@ -1,0 +1,152 @@
+namespace Platform;
+
+/// <summary>
+/// The one engine of the process, reachable as <see cref="Current"/>. A host steps it frame by frame
+/// with <see cref="Step"/>; a frame runs, in order: the clock, posted main-thread work, input, Start and
+/// Update of components in hierarchy order, routines whose wait is over, drawing, end-of-frame routines,
+/// destruction of what was destroyed during the frame and the requested scene loads.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    private readonly List<Component> _frameComponents = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly SynchronizationContext? _previousContext;
+    private bool _disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        if (_current is not null) throw new InvalidOperationException("An engine is already running in this process.");
+        Options = options ?? new EngineOptions();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
+        App.Configure(Options);
+        Log.Open(Path.Combine(App.persistentDataPath, "log.txt"), Options.LogToConsole);
+        Clock = new Clock();
+        Routines = new RoutineScheduler();
+        Scenes = new SceneManager();
+        MainThread = new MainThreadContext(MainThreadId);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+    }
+
+    /// <summary>The running engine.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool IsRunning => _current is not null;
+
+    public EngineOptions Options { get; }
+    public Clock Clock { get; }
+    public SceneManager Scenes { get; }
+    public MainThreadContext MainThread { get; }
+    public int MainThreadId { get; }
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Frame phase 3: input and pointer events (set by the window host or tests).</summary>
+    public IFrameStage? Input { get; set; }
+
+    /// <summary>Frame phase 6: drawing (window mode only).</summary>
+    public IFrameStage? Renderer { get; set; }
+
+    /// <summary>Raised when the application quits, after the components' quit method: release what the run holds.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Set once <see cref="Quit"/> has run; a window host ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Runs one frame lasting <paramref name="deltaSeconds"/> of unscaled time.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Engine));
+        if (Environment.CurrentManagedThreadId != MainThreadId)
+            throw new InvalidOperationException("The engine must be stepped on its main thread.");
+
+        Clock.Advance(deltaSeconds);
+        MainThread.RunPending();
+        Input?.Run(this);
+        RunUpdates();
+        Routines.ResumeReady(Clock);
+        Renderer?.Run(this);
+        Clock.inEndOfFrame = true;
+        Routines.ResumeEndOfFrame(Clock);
+        Clock.inEndOfFrame = false;
+        FlushDestroyed();
+        Scenes.PerformPendingLoads();
+    }
+
+    private void RunUpdates()
+    {
+        var list = _frameComponents;
+        list.Clear();
+        Scenes.CollectActiveComponents(list);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.started || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            try { c.Start(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Start on '{c.name}' failed"); }
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.started || !c.isActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Update on '{c.name}' failed"); }
+        }
+        list.Clear();
+    }
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    private void FlushDestroyed()
+    {
+        // Destruction may queue more (OnDestroy destroying others): those go in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Tells every component that the application gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus) => Broadcast(c => c.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+
+    /// <summary>Tells every component that the application was paused or resumed.</summary>
+    public void SetPaused(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+
+    /// <summary>Ends the run: every component's quit method, then <see cref="Quitting"/>.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "Quit handler failed"); }
+    }
+
+    private void Broadcast(Action<Component> call, string what)
+    {
+        var list = new List<Component>();
+        Scenes.CollectActiveComponents(list);
+        foreach (var c in list)
+            if (!c.IsDestroyed) Guard(c, what, () => call(c));
+    }
+
+    /// <summary>Calls a lifecycle method; an exception is logged and does not stop the frame.</summary>
+    internal static void Guard(Component c, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{what} on '{c.name}' failed"); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Quit();
+        Scenes.DestroyAll();
+        _disposed = true;
+        if (SynchronizationContext.Current == MainThread) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        Scripting.ScriptHooks.Reset();
+        Log.Close();
+        _current = null;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Collections;
+using Platform.Scripting;
+
+namespace Platform;
+
+/// <summary>
+/// Behaviour attached to one node. The lifecycle methods are called by the engine on the main thread:
+/// <see cref="Awake"/> when added, <see cref="OnEnable"/> when enabled and active in the hierarchy,
+/// <see cref="Start"/> once before the first <see cref="Update"/>, <see cref="OnDisable"/>, <see cref="OnDestroy"/>.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    internal Node? node;
+    private bool _enabled = true;
+    private bool _enableDelivered;
+    internal bool started;
+    internal List<Routine>? routines;
+
+    /// <summary>The node this component is attached to.</summary>
+    public Node Node => node ?? throw new InvalidOperationException("The component is not attached to a node.");
+
+    public override string name { get => node?.name ?? ""; set { if (node is not null) node.name = value; } }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || node is null) return;
+            if (value && node.ActiveInHierarchy) DeliverEnable();
+            else if (!value) DeliverDisable();
+        }
+    }
+
+    /// <summary>Enabled and on a node that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && !IsDestroyed && node is not null && node.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    internal void Created()
+    {
+        Engine.Guard(this, "Awake", Awake);
+        if (!IsDestroyed && _enabled && node!.ActiveInHierarchy) DeliverEnable();
+    }
+
+    internal void HierarchyActivated()
+    {
+        if (_enabled) DeliverEnable();
+    }
+
+    internal void HierarchyDeactivated()
+    {
+        // A routine ends when its node becomes inactive, whatever the component's enabled flag.
+        StopAllRoutines();
+        DeliverDisable();
+    }
+
+    private void DeliverEnable()
+    {
+        if (_enableDelivered) return;
+        _enableDelivered = true;
+        Engine.Guard(this, "OnEnable", OnEnable);
+    }
+
+    private void DeliverDisable()
+    {
+        if (!_enableDelivered) return;
+        _enableDelivered = false;
+        Engine.Guard(this, "OnDisable", OnDisable);
+    }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        DeliverDisable();
+        StopAllRoutines();
+        Engine.Guard(this, "OnDestroy", OnDestroy);
+        StopAllRoutines();
+        node?.RemoveComponent(this);
+        IsDestroyed = true;
+    }
+
+    // ---- routines ----
+
+    /// <summary>
+    /// Starts a routine on this component. Its first step runs inside this call. Refused (null, with an
+    /// error in the log) when the node is inactive or the component destroyed.
+    /// </summary>
+    public Routine? StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || node is null || !node.ActiveInHierarchy)
+        {
+            Log.Error($"Routine '{routine.GetType().Name}' couldn't be started because the node '{node?.name}' is inactive.");
+            return null;
+        }
+        var r = new Routine(this, ScriptHooks.Wrap(routine));
+        (routines ??= new List<Routine>()).Add(r);
+        Engine.Current.Routines.Add(r);
+        r.Step();
+        return r;
+    }
+
+    /// <summary>Stops one routine of this component (nothing happens for null or a finished routine).</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null || !ReferenceEquals(routine.Owner, this)) return;
+        routine.Stop();
+    }
+
+    /// <summary>Stops every routine running on this component.</summary>
+    public void StopAllRoutines()
+    {
+        var list = routines;
+        if (list is null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) list[i].Stop();
+    }
+
+    internal void RoutineFinished(Routine r) => routines?.Remove(r);
+}

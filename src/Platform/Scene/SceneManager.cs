@@ -1,0 +1,133 @@
+namespace Platform;
+
+/// <summary>
+/// Scenes registered by name with a builder, loaded at the end of the frame. A single load destroys
+/// every root node not kept across loads; <see cref="SceneLoaded"/> fires once the new nodes exist
+/// (after their Awake and OnEnable, before their Start).
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> _loaded = new();
+    private readonly Queue<(string Name, LoadSceneMode Mode)> _pending = new();
+    private readonly Scene _persistent;
+    private Scene? _building;
+    private int _nextHandle;
+
+    internal SceneManager()
+    {
+        ActiveScene = NewScene("Untitled");
+        _persistent = new Scene("KeepAcrossLoads", -1);
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Loaded scenes in load order, then the scene of nodes kept across loads.</summary>
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            foreach (var s in _loaded) yield return s;
+            yield return _persistent;
+        }
+    }
+
+    /// <summary>Raised once a loaded scene's nodes exist.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Where a node created without a parent goes: the scene being built, else the active scene.</summary>
+    internal Scene TargetScene => _building ?? ActiveScene;
+
+    public void Register(string name, Action<Scene> build)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(build);
+        _builders[name] = build;
+    }
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Requests a load at the end of the current frame.</summary>
+    public void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (!_builders.ContainsKey(name))
+            throw new ArgumentException($"Scene '{name}' couldn't be loaded because it has not been registered.", nameof(name));
+        _pending.Enqueue((name, mode));
+    }
+
+    public Scene? GetSceneByName(string name) => _loaded.Find(s => s.Name == name);
+
+    internal void MoveToPersistent(Node root)
+    {
+        root.scene?.roots.Remove(root);
+        _persistent.roots.Add(root);
+        root.SetSceneRecursive(_persistent);
+    }
+
+    /// <summary>Performs the loads requested before this call (frame phase 8).</summary>
+    internal void PerformPendingLoads()
+    {
+        int n = _pending.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var (name, mode) = _pending.Dequeue();
+            LoadNow(name, mode);
+        }
+    }
+
+    private void LoadNow(string name, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var s in _loaded.ToArray())
+            {
+                foreach (var root in s.roots.ToArray()) root.DestroyNow();
+                s.IsLoaded = false;
+            }
+            _loaded.Clear();
+        }
+
+        var scene = NewScene(name);
+        if (mode == LoadSceneMode.Single) ActiveScene = scene;
+        _building = scene;
+        try
+        {
+            _builders[name](scene);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Building scene '{name}' failed");
+        }
+        finally
+        {
+            _building = null;
+        }
+        SceneLoaded?.Invoke(scene, mode);
+    }
+
+    private Scene NewScene(string name)
+    {
+        var s = new Scene(name, ++_nextHandle);
+        _loaded.Add(s);
+        return s;
+    }
+
+    /// <summary>Appends the components to update this frame, in hierarchy order.</summary>
+    internal void CollectActiveComponents(List<Component> into)
+    {
+        foreach (var s in _loaded) CollectRoots(s, into);
+        CollectRoots(_persistent, into);
+    }
+
+    private static void CollectRoots(Scene s, List<Component> into)
+    {
+        var roots = s.roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].CollectActiveComponents(into);
+    }
+
+    internal void DestroyAll()
+    {
+        foreach (var s in LoadedScenes.ToArray())
+            foreach (var root in s.roots.ToArray()) root.DestroyNow();
+    }
+}
