@@ -1,0 +1,42 @@
+using Platform;
+
+namespace Tests.Common;
+
+/// <summary>
+/// A fresh headless engine with its own temporary data directory, for one test. Dispose it at the end
+/// of the test (the directory is removed). Tests using it belong to the "Engine" collection.
+/// </summary>
+public sealed class EngineScope : IDisposable
+{
+    public EngineScope(string? dataDirectory = null, bool keepDirectory = false)
+    {
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "shell-test-" + Guid.NewGuid().ToString("N"));
+        _keep = keepDirectory || dataDirectory is not null;
+        Engine = new Engine(new EngineOptions { DataDirectory = DataDirectory, LogToConsole = false });
+    }
+
+    private readonly bool _keep;
+
+    public Engine Engine { get; }
+    public string DataDirectory { get; }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step(dt);
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (!_keep)
+        {
+            try { Directory.Delete(DataDirectory, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Tests that touch process-wide state (the engine, the bus, singletons) run one at a time.</summary>
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection { }
