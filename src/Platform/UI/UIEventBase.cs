@@ -17,21 +17,10 @@ public abstract class UIEventBase<TAction> where TAction : Delegate
     /// <summary>Number of run-time listeners.</summary>
     public int ListenerCount => _runtime.Count;
 
-    public void AddListener(TAction listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _runtime.Add(listener);
-        _calls = null;
-    }
+    public void AddListener(TAction listener) => Add(_runtime, listener);
 
     /// <summary>Removes the last run-time registration of <paramref name="listener"/>, if any.</summary>
-    public void RemoveListener(TAction listener)
-    {
-        int i = _runtime.LastIndexOf(listener);
-        if (i < 0) return;
-        _runtime.RemoveAt(i);
-        _calls = null;
-    }
+    public void RemoveListener(TAction listener) => Remove(_runtime, listener);
 
     /// <summary>Removes every run-time listener; persistent listeners stay.</summary>
     public void RemoveAllListeners()
@@ -41,18 +30,22 @@ public abstract class UIEventBase<TAction> where TAction : Delegate
         _calls = null;
     }
 
-    public void AddPersistentListener(TAction listener)
+    public void AddPersistentListener(TAction listener) => Add(_persistent, listener);
+
+    public void RemovePersistentListener(TAction listener) => Remove(_persistent, listener);
+
+    private void Add(List<TAction> list, TAction listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _persistent.Add(listener);
+        list.Add(listener);
         _calls = null;
     }
 
-    public void RemovePersistentListener(TAction listener)
+    private void Remove(List<TAction> list, TAction listener)
     {
-        int i = _persistent.LastIndexOf(listener);
+        int i = list.LastIndexOf(listener);
         if (i < 0) return;
-        _persistent.RemoveAt(i);
+        list.RemoveAt(i);
         _calls = null;
     }
 
