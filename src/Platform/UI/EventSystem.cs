@@ -58,6 +58,7 @@ public sealed class EventSystem : IFrameStage
 
         bool pressed = Pointer.GetButtonDown(PointerButton.Left);
         bool released = Pointer.GetButtonUp(PointerButton.Left);
+        // Both edges in one sample: a held button released and pressed again, or a press and release (a tap).
         if (pressed && released && _pressing)
         {
             Release();
