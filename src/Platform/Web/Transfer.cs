@@ -10,7 +10,7 @@ namespace Platform.Web;
 /// </summary>
 internal sealed class Transfer
 {
-    private const int PieceSize = 64 * 1024;
+    private const int PieceSize = 256 * 1024;
 
     private readonly WebRequest _request;
     private readonly CancellationTokenSource _abort = new();
