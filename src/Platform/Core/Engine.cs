@@ -98,6 +98,17 @@ public sealed class Engine : IDisposable
         list.Clear();
     }
 
+    /// <summary>Every live component of type T on a node active in the hierarchy, in hierarchy order.</summary>
+    public T[] FindComponents<T>() where T : class
+    {
+        var all = new List<Component>();
+        Scenes.CollectActiveComponents(all);
+        var result = new List<T>();
+        foreach (var c in all)
+            if (c is T t && !c.IsDestroyed) result.Add(t);
+        return result.ToArray();
+    }
+
     internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
 
     private void FlushDestroyed()
