@@ -6,13 +6,17 @@ namespace Platform.Web;
 /// <summary>
 /// A certificate policy: attached to a request, it alone decides whether the https server's certificate
 /// is accepted; the platform's own verdict is not consulted. The decision may run on a network thread,
-/// so a policy keeps no state that changes between decisions, and requests with policies of the same
-/// type share one connection pool (a connection accepted by one is reused by the others).
+/// so a policy keeps no state of its own beyond <see cref="RequestHost"/>. Requests with policies of the
+/// same type share one connection pool (a connection accepted by one may be reused by the others), so
+/// policies of one type must decide alike.
 /// </summary>
 public abstract class CertificateHandler : IDisposable
 {
     [ThreadStatic] private static X509Certificate2Collection? _handshakeCertificates;
     private int _claimed;
+
+    /// <summary>Set when the policy refused the certificate of the request it is attached to.</summary>
+    internal volatile bool refused;
 
     /// <summary>
     /// Host name of the address the request is connecting to (after redirects), set before each
@@ -45,9 +49,6 @@ public abstract class CertificateHandler : IDisposable
             return chain.Build(certificate) && RequestHost.Length > 0 && certificate.MatchesHostname(RequestHost);
         }
     }
-
-    /// <summary>Set when the policy refused the certificate of the request it is attached to.</summary>
-    internal volatile bool refused;
 
     /// <summary>Asks the policy during a TLS handshake; an exception from it counts as a refusal.</summary>
     internal bool Decide(string host, X509Certificate2 certificate, X509Chain? chain)

@@ -130,7 +130,7 @@ public sealed class WebRequest : IDisposable
         var engine = Engine.Current;
         if (!engine.MainThread.IsMainThread) throw new InvalidOperationException("Web requests are sent on the engine's main thread.");
         if (_certificate is not null && !_certificate.TryClaim())
-            throw new InvalidOperationException($"The certificate policy is attached to another request that is still running.");
+            throw new InvalidOperationException("The certificate policy is attached to another request that is still running.");
 
         _state = State.Running;
         _running = RunningRequests.Of(engine);

@@ -86,7 +86,7 @@ public sealed class WebRequestTransferTests : IDisposable
 
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsHttpError);
-        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.StartsWith("Connection lost while receiving the body", request.Error);
         Assert.True(request.Progress < 1f);
         Assert.Equal(targetExisted ? ["file.bin"] : Array.Empty<string>(),
             Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
