@@ -37,9 +37,10 @@ internal sealed class Transfer
         OpenedResponse? response = null;
         try
         {
-            response = _request.Uri.IsFile
-                ? FileSource.Open(_request.Uri)
-                : await HttpSource.OpenAsync(_request, cancellation).ConfigureAwait(false);
+            var uri = _request.Uri;
+            response = uri.IsFile ? FileSource.Open(uri)
+                : uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps ? await HttpSource.OpenAsync(_request, cancellation).ConfigureAwait(false)
+                : throw new NotSupportedException($"Unsupported protocol '{uri.Scheme}'");
             if (response.ContentLength is long length) Interlocked.Exchange(ref _length, length);
             if (download is not null) await Store(download.Begin(response.ContentLength, cancellation)).ConfigureAwait(false);
             await CopyBodyAsync(response.Body, download, cancellation).ConfigureAwait(false);

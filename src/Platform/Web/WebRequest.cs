@@ -24,14 +24,15 @@ public sealed class WebRequest : IDisposable
     private RunningRequests? _running;
     private IReadOnlyDictionary<string, string> _responseHeaders = TransferOutcome.NoHeaders;
 
-    /// <param name="url">An http, https or file address; an absolute local path counts as a file address.</param>
+    /// <param name="url">An http, https or file address (an absolute local path counts as a file address).</param>
     /// <param name="method">The HTTP method, e.g. "GET" or "POST".</param>
     public WebRequest(string url, string method = "GET")
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(method);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !uri.IsFile))
-            throw new ArgumentException($"'{url}' is not an http, https or file address.", nameof(url));
+        // An address of another scheme makes a request that fails as a network error when sent.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            throw new ArgumentException($"'{url}' is not an absolute address.", nameof(url));
         if (!HeaderRules.IsToken(method)) throw new ArgumentException($"'{method}' is not a valid HTTP method.", nameof(method));
         if (uri.IsFile && method != "GET") throw new ArgumentException($"A file address can only be read with GET, not {method}.", nameof(method));
         Url = url;

@@ -145,7 +145,6 @@ public sealed class WebRequestLifetimeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ftp://127.0.0.1/file", "GET")]
     [InlineData("no address", "GET")]
     [InlineData("relative/path.txt", "GET")]
     [InlineData("http://127.0.0.1/", "BAD METHOD")]
@@ -153,6 +152,18 @@ public sealed class WebRequestLifetimeTests : IDisposable
     public void Addresses_and_methods_that_cannot_be_sent_are_refused_at_once(string url, string method)
     {
         Assert.Throws<ArgumentException>(() => new WebRequest(url, method));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("httpsx://127.0.0.1/file")]
+    public void An_address_of_another_scheme_fails_as_a_network_error_when_sent(string url)
+    {
+        using var scope = new EngineScope();
+        using var request = WebRequest.Get(url);
+        scope.StepUntilDone(request.Send());
+        Assert.True(request.IsNetworkError);
+        Assert.StartsWith("Unsupported protocol", request.Error);
     }
 
     [Theory]

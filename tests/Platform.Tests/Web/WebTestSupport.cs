@@ -5,17 +5,7 @@ namespace Platform.Tests.Web;
 
 internal static class WebTestSupport
 {
-    /// <summary>Longest a transfer may take before the test gives up (a guard against a hang, not a measurement).</summary>
-    public static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(1);
-
-    /// <summary>Waits for the transfer to end, then steps the one frame in which the request becomes done.</summary>
-    public static void StepUntilDone(this EngineScope scope, WebRequestOperation operation)
-    {
-        Assert.True(operation.TransferEnded.Wait(HangGuard), "the transfer never ended");
-        Assert.False(operation.IsDone);
-        scope.Step();
-        Assert.True(operation.IsDone);
-    }
+    public static TimeSpan HangGuard => WebRequestSteps.HangGuard;
 
     public static void WaitFor(Task signal, string what) => Assert.True(signal.Wait(HangGuard), what);
 
