@@ -35,6 +35,9 @@ public class AyncSocket
     public string m_ip;
     public int m_port;
 
+    /// <summary>Size of the pipe's memory segments: a receive takes what is left of one, up to this much.</summary>
+    private const int SegmentSize = 64 * 1024;
+
     private Socket? _socket;
     private int _maxFrameLength = DefaultMaxFrameLength;
 
@@ -119,7 +122,7 @@ public class AyncSocket
         var pipe = new Pipe(new PipeOptions(
             pauseWriterThreshold: pause,
             resumeWriterThreshold: pause / 2,
-            minimumSegmentSize: minimumBufferSize,
+            minimumSegmentSize: SegmentSize,
             useSynchronizationContext: false));
         var fill = Task.Run(() => FillPipeAsync(pipe.Writer));
         var read = Task.Run(() => ReadPipeAsync(pipe.Reader));
