@@ -63,7 +63,7 @@ public class NetClient : Component
         m_port = port;
         m_ishb = ishb;
         m_hbs.Stop();
-        if (m_socket is not null) CloseReportingFailure(m_socket);
+        if (m_socket is not null) CloseLoggingShutdownFailure(m_socket);
 
         var socket = new AyncSocket
         {
@@ -141,14 +141,14 @@ public class NetClient : Component
             IgnoreFailure(socket.SendAsync(request));
     }
 
+    /// <summary>The disable hook: <see cref="Close"/> with <see cref="NetState.Closed"/>.</summary>
     protected override void OnDisable()
     {
-        if (m_socket is { } socket)
-        {
-            m_socket = null;
-            CloseReportingFailure(socket);
-        }
         if (m_ishb) m_hbs.Stop();
+        var socket = m_socket;
+        if (socket is null) return;
+        m_socket = null;
+        CloseLoggingShutdownFailure(socket);
     }
 
     /// <summary>Main thread, when the socket has connected (before any of its packets).</summary>
@@ -173,7 +173,7 @@ public class NetClient : Component
     /// Closes a socket with <see cref="NetState.Closed"/> where nobody can take a failed shutdown
     /// (a reconnect, the disable hook): its "NetClosed" is queued and it is released all the same, so the failure is logged.
     /// </summary>
-    private static void CloseReportingFailure(AyncSocket socket)
+    private static void CloseLoggingShutdownFailure(AyncSocket socket)
     {
         try { socket.Close(NetState.Closed); }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)

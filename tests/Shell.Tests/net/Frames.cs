@@ -19,10 +19,4 @@ public static class Frames
             Thread.Yield();
         }
     }
-
-    /// <summary>Waits, without stepping the engine, until <paramref name="condition"/> holds (work of network threads).</summary>
-    public static void WaitUntil(Func<bool> condition, string what)
-    {
-        if (!SpinWait.SpinUntil(condition, LoopbackPeer.Patience)) throw new TimeoutException("Gave up waiting for " + what + ".");
-    }
 }

@@ -113,26 +113,12 @@ public sealed class PeerConnection : IDisposable
     /// <summary>Waits until at least <paramref name="count"/> frames have arrived and returns all of them.</summary>
     public IReadOnlyList<string> WaitForFrames(int count)
     {
-        WaitFor(() => _received.Count >= count, () => $"The peer received {_received.Count} frames, not {count}.");
+        Waits.Until(_received, () => _received.Count >= count, () => $"The peer received {_received.Count} frames, not {count}.");
         return Bodies;
     }
 
     /// <summary>Waits until the client has closed its side of the connection.</summary>
-    public void WaitForEnd() => WaitFor(() => _ended, () => "The client did not close the connection.");
-
-    private void WaitFor(Func<bool> condition, Func<string> failure)
-    {
-        lock (_received)
-        {
-            var deadline = DateTime.UtcNow + LoopbackPeer.Patience;
-            while (!condition())
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) throw new TimeoutException(failure());
-                Monitor.Wait(_received, left);
-            }
-        }
-    }
+    public void WaitForEnd() => Waits.Until(_received, () => _ended, () => "The client did not close the connection.");
 
     /// <summary>One whole frame in one write.</summary>
     public void Send(string body, ushort id = 0) => SendRaw(LoopbackPeer.Frame(body, id));

@@ -87,7 +87,7 @@ public sealed class NetClientTests : IDisposable
             server.SendSplit("{\"A\":1}");
             server.SendRaw([.. LoopbackPeer.Frame("{\"B\":2}"), .. LoopbackPeer.Frame("{\"C\":3}")]);
         }
-        Frames.WaitUntil(() => c.m_responses.Count == 3, "three packets");
+        Waits.Until(() => c.m_responses.Count == 3, "three packets");
         int next = Time.frameCount + 1;
 
         _e.Step(4, 0f);
@@ -298,7 +298,7 @@ public sealed class NetClientTests : IDisposable
         var server = Connect(c);
         c.On("Sample", _ => throw new InvalidOperationException("subscriber failed"));
         server.Send(Sample);
-        Frames.WaitUntil(() => c.m_responses.Count == 1, "the packet");
+        Waits.Until(() => c.m_responses.Count == 1, "the packet");
         c.Request(new OperationJson { OP = "R", mbody = "{}" });
 
         _e.Step(1, 0f);

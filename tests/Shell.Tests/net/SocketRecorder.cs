@@ -47,17 +47,8 @@ public sealed class SocketRecorder
     /// <summary>Waits until <paramref name="count"/> events have been recorded.</summary>
     public IReadOnlyList<string> WaitForEvents(int count)
     {
-        lock (_events)
-        {
-            var deadline = DateTime.UtcNow + LoopbackPeer.Patience;
-            while (_events.Count < count)
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) throw new TimeoutException($"Recorded {string.Join(", ", _events)}; expected {count} events.");
-                Monitor.Wait(_events, left);
-            }
-            return _events.ToArray();
-        }
+        Waits.Until(_events, () => _events.Count >= count, () => $"Recorded {string.Join(", ", _events)}; expected {count} events.");
+        return Events;
     }
 
     private void Record(string e)
