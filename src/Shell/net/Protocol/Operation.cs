@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace TALVOR.Remote.Protocol;
 
 /// <summary>
@@ -11,6 +13,7 @@ public class Operation
     protected double _mtime;
 
     /// <summary>The operation's name.</summary>
+    [JsonIgnore]
     public string OP
     {
         get => op;
@@ -18,6 +21,7 @@ public class Operation
     }
 
     /// <summary>Frame-clock seconds at which it was requested (outgoing) or dispatched (incoming); never sent.</summary>
+    [JsonIgnore]
     public double Mtime
     {
         get => _mtime;

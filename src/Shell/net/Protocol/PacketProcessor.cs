@@ -1,9 +1,8 @@
 using System.Buffers;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
+using Platform;
 
 namespace TALVOR.Remote.Protocol;
 
@@ -13,13 +12,6 @@ namespace TALVOR.Remote.Protocol;
 /// </summary>
 public partial class PacketProcessor : IPacketProcessor
 {
-    /// <summary>JSON of an operation's public fields only (its name and time stamp are properties, never data).</summary>
-    private static readonly JsonSerializerOptions DataFields = new()
-    {
-        IncludeFields = true,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { KeepFieldsOnly } },
-    };
-
     public Operation FromPacket(Packet pkt) => _FromPacketStr(pkt);
 
     /// <summary>A new packet with identifier <paramref name="cmd"/> whose body is the envelope of <paramref name="obj"/>.</summary>
@@ -31,7 +23,7 @@ public partial class PacketProcessor : IPacketProcessor
             throw new ArgumentException($"The operation name '{name}' contains a double quote or a colon, which an envelope cannot carry.", nameof(obj));
         string data = obj is OperationJson json
             ? json.mbody ?? ""
-            : JsonSerializer.Serialize(obj, obj.GetType(), DataFields);
+            : JsonUtility.ToJson(obj);
         return new Packet
         {
             id = unchecked((ushort)cmd),
@@ -101,19 +93,12 @@ public partial class PacketProcessor : IPacketProcessor
         if (builtIn is null) return new OperationJson { OP = name, mbody = data };
         try
         {
-            return JsonSerializer.Deserialize(data, builtIn, DataFields) as Operation ?? new NetPacketError();
+            return JsonUtility.FromJson(data, builtIn) as Operation ?? new NetPacketError();
         }
         catch (JsonException)
         {
             return new NetPacketError();
         }
-    }
-
-    private static void KeepFieldsOnly(JsonTypeInfo info)
-    {
-        if (info.Kind != JsonTypeInfoKind.Object) return;
-        for (int i = info.Properties.Count - 1; i >= 0; i--)
-            if (info.Properties[i].AttributeProvider is not FieldInfo) info.Properties.RemoveAt(i);
     }
 
     [GeneratedRegex("^\\{\"([^\"]+)\":(\\{.*\\})\\}")]
