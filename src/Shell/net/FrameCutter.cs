@@ -15,15 +15,22 @@ internal static class FrameCutter
         frame = [];
         if (buffer.Length < sizeLen) return false;
 
-        Span<byte> prefix = stackalloc byte[sizeLen];
-        buffer.Slice(0, sizeLen).CopyTo(prefix);
-        int length = Packet.BytesToSize(prefix);
+        // Most frames lie within the first segment: read them from its span directly.
+        ReadOnlySpan<byte> first = buffer.FirstSpan;
+        int length;
+        if (first.Length >= sizeLen) length = Packet.BytesToSize(first);
+        else
+        {
+            Span<byte> prefix = stackalloc byte[sizeLen];
+            buffer.Slice(0, sizeLen).CopyTo(prefix);
+            length = Packet.BytesToSize(prefix);
+        }
         long frameSize = (long)length + sizeLen;
         if (length < Packet.IdLen || length > maxLength || frameSize > int.MaxValue)
             throw new InvalidDataException($"Received a frame length field of {length}; it must be {Packet.IdLen} to {maxLength}.");
 
         if (buffer.Length < frameSize) return false;
-        frame = buffer.Slice(0, frameSize).ToArray();
+        frame = first.Length >= frameSize ? first[..(int)frameSize].ToArray() : buffer.Slice(0, frameSize).ToArray();
         buffer = buffer.Slice(frameSize);
         return true;
     }
