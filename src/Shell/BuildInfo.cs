@@ -15,4 +15,7 @@ internal static class BuildInfo
 
     public static string AppVersion => Get("AppVersion");
     public static string PackageIdentifier => Get("PackageIdentifier");
+
+    /// <summary>Base64 SubjectPublicKeyInfo of the ECDSA P-256 key that script assemblies must be signed by.</summary>
+    public static string ScriptSigningPublicKey => Get("ScriptSigningPublicKey");
 }
