@@ -1,0 +1,96 @@
+using Platform;
+using Tests.Common;
+
+namespace Platform.Tests.Scene;
+
+[Collection("Engine")]
+public sealed class HierarchyTests : IDisposable
+{
+    private readonly EngineScope _e = new();
+    public void Dispose() => _e.Dispose();
+
+    [Fact]
+    public void Find_resolves_absolute_and_relative_paths_including_inactive_nodes()
+    {
+        var root = new Node("Root");
+        var a = new Node("a", root);
+        var b = new Node("b", a);
+        a.SetActive(false);
+        Assert.Same(b, Node.FindAbsolute("/Root/a/b"));
+        Assert.Same(b, root.Find("a/b"));
+        Assert.Same(root, Node.FindAbsolute("/Root"));
+        Assert.Null(root.Find("a/x"));
+        Assert.Null(Node.FindAbsolute("/Nope/a"));
+        Assert.Equal("/Root/a/b", b.Path);
+    }
+
+    [Fact]
+    public void Sibling_order_can_be_changed()
+    {
+        var p = new Node("p");
+        var a = new Node("a", p);
+        var b = new Node("b", p);
+        var c = new Node("c", p);
+        c.SetAsFirstSibling();
+        a.SetAsLastSibling();
+        Assert.Equal(new[] { c, b, a }, p.Children);
+        Assert.Equal(1, b.SiblingIndex);
+    }
+
+    [Fact]
+    public void Reparenting_into_own_descendant_is_refused()
+    {
+        var p = new Node("p");
+        var c = new Node("c", p);
+        Assert.Throws<InvalidOperationException>(() => p.SetParent(c));
+    }
+
+    [Fact]
+    public void World_position_follows_parent_transform_and_converts_back()
+    {
+        var p = new Node("p") { localPosition = new Vec3(10, 0, 0), localScale = new Vec3(2, 2, 2), localEulerAngles = new Vec3(0, 0, 90) };
+        var c = new Node("c", p) { localPosition = new Vec3(1, 0, 0) };
+        AssertNear(new Vec3(10, 2, 0), c.position);
+        AssertNear(new Vec3(1, 0, 0), p.InverseTransformPoint(c.position));
+
+        c.position = new Vec3(10, 4, 0);
+        AssertNear(new Vec3(2, 0, 0), c.localPosition);
+    }
+
+    [Fact]
+    public void SetParent_keeps_world_position_when_asked()
+    {
+        var p = new Node("p") { localPosition = new Vec3(5, 5, 0) };
+        var c = new Node("c") { localPosition = new Vec3(1, 1, 0) };
+        c.SetParent(p, worldPositionStays: true);
+        AssertNear(new Vec3(-4, -4, 0), c.localPosition);
+        c.SetParent(null, worldPositionStays: false);
+        AssertNear(new Vec3(-4, -4, 0), c.localPosition);
+        Assert.Contains(c, _e.Engine.Scenes.ActiveScene.RootNodes);
+    }
+
+    [Fact]
+    public void Components_are_found_by_type_on_node_and_in_children()
+    {
+        var p = new Node("p");
+        var c = new Node("c", p);
+        var hidden = new Node("h", p);
+        hidden.SetActive(false);
+        var a = p.AddComponent<Marker>();
+        var b = c.AddComponent<Marker>();
+        var h = hidden.AddComponent<Marker>();
+        Assert.Same(a, p.GetComponent<Marker>());
+        Assert.Same(a, p.GetComponent(typeof(Marker)));
+        Assert.Equal(new[] { a, b }, p.GetComponentsInChildren<Marker>());
+        Assert.Equal(new[] { a, b, h }, p.GetComponentsInChildren<Marker>(includeInactive: true));
+        Assert.Same(a, new Node("plain", p).GetComponentInParent<Marker>());
+        Assert.Same(b, c.GetComponentInParent<Marker>());
+    }
+
+    private sealed class Marker : Component { }
+
+    private static void AssertNear(Vec3 expected, Vec3 actual)
+    {
+        Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,73 @@
+using Platform;
+using Tests.Common;
+
+namespace Platform.Tests.Scene;
+
+[Collection("Engine")]
+public sealed class SceneLoadTests : IDisposable
+{
+    private readonly EngineScope _e = new();
+    private readonly List<string> _events = new();
+
+    public SceneLoadTests()
+    {
+        Recorder.Calls.Clear();
+        var scenes = _e.Engine.Scenes;
+        scenes.Register("A", s => new Node("a-root").AddComponent<Recorder>());
+        scenes.Register("B", s => new Node("b-root").AddComponent<Recorder>());
+        scenes.SceneLoaded += (s, m) => _events.Add($"{s.Name}:{m}:{string.Join(",", Recorder.Calls)}");
+    }
+
+    public void Dispose() => _e.Dispose();
+
+    [Fact]
+    public void Single_load_happens_at_end_of_frame_and_replaces_unkept_roots()
+    {
+        var kept = new Node("kept");
+        kept.KeepAcrossLoads();
+        var dropped = new Node("dropped");
+
+        _e.Engine.Scenes.LoadScene("A");
+        Assert.Empty(_events);
+        _e.Step();
+        // The event comes after Awake/OnEnable, before Start.
+        Assert.Equal(new[] { "A:Single:a-root.Awake,a-root.OnEnable" }, _events);
+        Assert.True(dropped == null);
+        Assert.True(kept != null);
+        Assert.Equal("A", _e.Engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(Node.FindAbsolute("/kept"));
+
+        _e.Step();
+        Assert.Contains("a-root.Start", Recorder.Calls);
+    }
+
+    [Fact]
+    public void Additive_load_keeps_the_current_scene()
+    {
+        _e.Engine.Scenes.LoadScene("A");
+        _e.Step();
+        _e.Engine.Scenes.LoadScene("B", LoadSceneMode.Additive);
+        _e.Step();
+        Assert.NotNull(Node.FindAbsolute("/a-root"));
+        Assert.NotNull(Node.FindAbsolute("/b-root"));
+        Assert.Equal("A", _e.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal("B:Additive", string.Join(":", _events[1].Split(':').Take(2)));
+    }
+
+    [Fact]
+    public void Nodes_created_during_a_build_belong_to_the_new_scene()
+    {
+        _e.Engine.Scenes.LoadScene("A");
+        _e.Step();
+        var root = Node.FindAbsolute("/a-root")!;
+        Assert.Equal("A", root.Scene!.Name);
+        Assert.Contains(root, _e.Engine.Scenes.ActiveScene.RootNodes);
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_names_it()
+    {
+        var e = Assert.Throws<ArgumentException>(() => _e.Engine.Scenes.LoadScene("Missing"));
+        Assert.Contains("'Missing'", e.Message);
+    }
+}
