@@ -9,6 +9,9 @@ public static class ScriptSignature
 {
     public const string FileSuffix = ".sig";
 
+    /// <summary>The local development private key's file in the build's ScriptSigningKeyDirectory.</summary>
+    public const string DevelopmentPrivateKeyFile = "script-signing.pem";
+
     private const string P256 = "1.2.840.10045.3.1.7";
 
     /// <summary>Signs <paramref name="data"/> with a PKCS #8 PEM private key.</summary>
@@ -19,6 +22,10 @@ public static class ScriptSignature
         RequireP256(key);
         return key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
     }
+
+    /// <summary>Writes the signature of the file at <paramref name="path"/> beside it, as <paramref name="path"/> + ".sig".</summary>
+    public static void SignFile(string path, string privateKeyPem) =>
+        File.WriteAllBytes(path + FileSuffix, Sign(File.ReadAllBytes(path), privateKeyPem));
 
     /// <summary>True when <paramref name="signature"/> is a valid signature of <paramref name="data"/> by the key (base64 SubjectPublicKeyInfo).</summary>
     public static bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, string publicKey)

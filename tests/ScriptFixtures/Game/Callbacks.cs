@@ -32,3 +32,14 @@ public static class Probe
 
     public static Action<LoginResult> LoginHandler() => OnLogin;
 }
+
+public static class Menu
+{
+    public static int Clicks;
+
+    /// <summary>Hands the button a script lambda as its click listener.</summary>
+    public static void Wire(Platform.UI.Button button) => button.OnClick.AddListener(() => Clicks++);
+
+    /// <summary>A click handler in the generic action shape, for the host to convert.</summary>
+    public static Action ClickHandler() => () => Clicks += 10;
+}
