@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using Platform.Audio;
 
 namespace Platform.Assets;
@@ -159,10 +160,12 @@ public sealed class AssetBundle : IDisposable
     {
         if (entry.Length > Array.MaxLength) throw new InvalidDataException($"the entry '{entry.FullName}' is too large");
         var bytes = new byte[entry.Length];
-        using var stream = entry.Open();
-        stream.ReadExactly(bytes);
-        // Reading on to the end lets the archive check the entry's checksum.
-        if (stream.ReadByte() != -1) throw new InvalidDataException($"the entry '{entry.FullName}' is longer than recorded");
+        using (var stream = entry.Open())
+        {
+            stream.ReadExactly(bytes);
+            if (stream.ReadByte() != -1) throw new InvalidDataException($"the entry '{entry.FullName}' is longer than recorded");
+        }
+        if (Crc32.HashToUInt32(bytes) != entry.Crc32) throw new InvalidDataException($"the entry '{entry.FullName}' is damaged (its checksum doesn't match)");
         return bytes;
     }
 }

@@ -64,7 +64,7 @@ public static class BundleBuilder
 
         var sprites = new HashSet<string>();
         var sources = new List<Source>();
-        var paths = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var paths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var rel in files)
         {
             if (sideFiles.Contains(rel)) continue;
@@ -83,7 +83,7 @@ public static class BundleBuilder
                 if (!TryReadSprite(Path.Combine(source, rel + SpriteSuffix), out rect, out var problem)) { problems.Add($"{rel}{SpriteSuffix}: {problem}"); continue; }
             }
             var path = root + rel;
-            if (!paths.Add(path)) { problems.Add($"{rel}: another file has the same path when case is ignored"); continue; }
+            if (!paths.TryAdd(path, rel)) { problems.Add($"{rel}: has the same path as {paths[path]} when case is ignored"); continue; }
             sources.Add(new Source(new ManifestEntry(path, kind.Value, path, rect), Path.Combine(source, rel)));
         }
         foreach (var orphan in sideFiles.Except(sprites)) problems.Add($"{orphan}: there is no image '{orphan[..^SpriteSuffix.Length]}' for this sprite");
