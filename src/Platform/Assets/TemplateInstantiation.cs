@@ -5,8 +5,8 @@ namespace Platform.Assets;
 
 /// <summary>
 /// One <see cref="NodeTemplate.Instantiate"/>: creates the nodes, then the component objects, sets
-/// their fields (references to the new nodes included), and only then attaches them in hierarchy
-/// order, so that <c>Awake</c> and <c>OnEnable</c> see the configured values.
+/// their fields (references to the new nodes included), puts them all on their nodes, and only then
+/// runs their <c>Awake</c> and <c>OnEnable</c> in hierarchy order, so these see the configured copy.
 /// </summary>
 internal sealed class TemplateInstantiation
 {
@@ -20,9 +20,16 @@ internal sealed class TemplateInstantiation
     public static Node Run(NodeTemplate template, Node? parent)
     {
         var run = new TemplateInstantiation(template);
-        run._root = run.CreateNode(template.Root, parent, template.Name);
+        run._root = run.CreateNode(template.Root, parent, template.Name.Length > 0 ? template.Name : "Node");
         foreach (var (component, form, _) in run._components) run.Configure(component, form);
-        foreach (var (component, _, node) in run._components) node.Attach(component);
+        // Every component is on its node before the first Awake, so Awake finds its siblings and the rest of the copy.
+        foreach (var (component, _, node) in run._components)
+        {
+            component.node = node;
+            node.components.Add(component);
+        }
+        foreach (var (component, _, _) in run._components)
+            if (!component.IsDestroyed) component.Created();
         return run._root;
     }
 
