@@ -49,6 +49,7 @@ public sealed class GpuFixture : IDisposable
             try
             {
                 using var scope = new EngineScope();
+                Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
                 body(scope);
             }
             catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }

@@ -10,6 +10,7 @@ namespace Platform.Graphics;
 public sealed class Camera
 {
     private readonly DrawList _list = new();
+    private readonly InterfaceBatcher _batcher = new();
 
     internal Camera() { }
 
@@ -23,15 +24,14 @@ public sealed class Camera
     public Color BackgroundColor { get; set; } = new(0.12f, 0.12f, 0.14f, 1f);
 
     /// <summary>
-    /// Draws the current scenes now. The interface is laid out for the screen's size; a target of
-    /// another size receives the whole screen stretched over it.
+    /// Draws the current scenes now. The interface is laid out for <see cref="Screen"/>'s size; a
+    /// target of another size receives the whole screen stretched over it.
     /// </summary>
     public void Render()
     {
         var device = GraphicsDevice.Require();
-        int w = device.ScreenWidth, h = device.ScreenHeight;
-        SceneBatcher.Build(Engine.Current.Scenes, _list, new Vec2(w, h));
-        device.Draw(_list, TargetTexture, BackgroundColor, w, h);
+        _batcher.Build(Engine.Current, _list);
+        device.Draw(_list, TargetTexture, BackgroundColor, Screen.width, Screen.height);
         _list.Clear();
     }
 }

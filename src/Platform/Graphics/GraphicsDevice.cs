@@ -41,8 +41,6 @@ public sealed unsafe class GraphicsDevice
         var code = Encoding.UTF8.GetBytes(PremultiplyShader + "\0");
         fixed (byte* fs = code) _premultiply = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
         if (!Raylib.IsShaderValid(_premultiply)) throw new InvalidOperationException("The drawing shader couldn't be compiled by the GL driver.");
-        White = Texture.FromPixels(1, 1, [Color.white], readable: true, mipmaps: false);
-        White.Name = "White";
     }
 
     /// <summary>The device of the open window, or null when the engine runs headless.</summary>
@@ -64,9 +62,6 @@ public sealed unsafe class GraphicsDevice
     /// <summary>Height of the window's drawing area in pixels.</summary>
     public int ScreenHeight => Raylib.GetRenderHeight();
 
-    /// <summary>A 1×1 white texture, drawn for graphics without a texture of their own.</summary>
-    public Texture White { get; }
-
     /// <summary>Starts the device of a window just opened on this thread.</summary>
     internal static GraphicsDevice Open()
     {
@@ -77,8 +72,6 @@ public sealed unsafe class GraphicsDevice
     /// <summary>Releases every GPU object still queued and ends the device (before its window closes).</summary>
     internal void Close()
     {
-        RunReleases();
-        White.Dispose();
         RunReleases();
         Raylib.UnloadShader(_premultiply);
         _current = null;

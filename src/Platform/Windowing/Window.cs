@@ -21,11 +21,17 @@ public sealed class Window : IDisposable
     public GraphicsDevice Device { get; }
     public static bool IsOpen => _open is not null;
 
-    /// <summary>Width of the drawing area in pixels.</summary>
+    /// <summary>Width of the drawing area in framebuffer pixels.</summary>
     public int Width => Raylib.GetRenderWidth();
 
-    /// <summary>Height of the drawing area in pixels.</summary>
+    /// <summary>Height of the drawing area in framebuffer pixels.</summary>
     public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>Width of the drawing area in screen units (what the mouse reports; equal to <see cref="Width"/> without display scaling).</summary>
+    public int ScreenWidth => Raylib.GetScreenWidth();
+
+    /// <summary>Height of the drawing area in screen units.</summary>
+    public int ScreenHeight => Raylib.GetScreenHeight();
 
     /// <summary>Whether the user asked to close the window (its close button).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using Platform.Graphics;
+using Platform.Input;
 using Platform.Rendering;
 
 namespace Platform.Windowing;
 
 /// <summary>
-/// Runs an engine in a window: each frame steps the engine with the real frame time (at most
-/// <see cref="MaxDeltaSeconds"/>), drawing at phase 6, then shows it. Closing the window quits the
-/// engine (components' quit methods, then its <see cref="Engine.Quitting"/> handlers).
+/// Runs an engine in a window: each frame takes the window's size into <see cref="Screen"/>, steps the
+/// engine with the real frame time (at most <see cref="MaxDeltaSeconds"/>), drawing at phase 6, then
+/// shows it. The window's mouse is the engine's pointer. Closing the window quits the engine
+/// (components' quit methods, then its <see cref="Engine.Quitting"/> handlers).
 /// </summary>
 public sealed class WindowHost
 {
@@ -22,6 +24,8 @@ public sealed class WindowHost
         _engine = engine;
         _window = window;
         engine.Renderer = new SceneRenderer();
+        Pointer.Source = new WindowPointerSource();
+        Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
     }
 
     /// <summary>Steps frames until the window is closed or the engine quits.</summary>
@@ -57,6 +61,7 @@ public sealed class WindowHost
     private void Frame(float delta, string? screenshotPath = null)
     {
         _window.BeginFrame();
+        Screen.SetSize(_window.ScreenWidth, _window.ScreenHeight);
         try
         {
             _engine.Step(delta);
