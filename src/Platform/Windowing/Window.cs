@@ -41,8 +41,7 @@ public sealed class Window : IDisposable
     {
         options ??= new WindowOptions();
         if (_open is not null) throw new InvalidOperationException("A window is already open.");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); start a virtual screen (Xvfb) or run headless.");
+        DisplayCheck.EnsureReachable();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
