@@ -22,11 +22,14 @@ public sealed class Engine : IDisposable
         MainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
         App.Configure(Options);
+        Screen.Reset();
+        Platform.Input.Pointer.Reset();
         Log.Open(Path.Combine(App.persistentDataPath, "log.txt"), Options.LogToConsole);
         Clock = new Clock();
         Routines = new RoutineScheduler();
         Scenes = new SceneManager();
         MainThread = new MainThreadContext(MainThreadId);
+        Input = new UI.EventSystem();
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
@@ -43,7 +46,7 @@ public sealed class Engine : IDisposable
     public int MainThreadId { get; }
     internal RoutineScheduler Routines { get; }
 
-    /// <summary>Frame phase 3: input and pointer events (set by the window host or tests).</summary>
+    /// <summary>Frame phase 3: input and pointer events; the interface event system unless replaced.</summary>
     public IFrameStage? Input { get; set; }
 
     /// <summary>Frame phase 6: drawing (window mode only).</summary>
