@@ -1,0 +1,18 @@
+using System.Net;
+using Devkit.Serving.Resources;
+
+namespace Devkit.Serving;
+
+/// <summary>What <c>serve</c> runs: the served root, the three listening addresses, the resource faults and the heartbeat interval.</summary>
+public sealed record ServeOptions(
+    string Root,
+    IPEndPoint Resources,
+    IPEndPoint Telemetry,
+    IPEndPoint Game,
+    FaultOptions Faults,
+    TimeSpan Heartbeat)
+{
+    public static readonly IPEndPoint DefaultResources = new(IPAddress.Loopback, 8600);
+    public static readonly IPEndPoint DefaultTelemetry = new(IPAddress.Loopback, 8601);
+    public static readonly IPEndPoint DefaultGame = new(IPAddress.Loopback, 8602);
+}

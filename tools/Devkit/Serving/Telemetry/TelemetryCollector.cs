@@ -1,0 +1,97 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Devkit.Serving.Telemetry;
+
+/// <summary>
+/// The telemetry endpoint over HTTP: uploads are POSTed to the development path or "/recbc.php";
+/// each one whose tag matches is stored whole, any other is answered 400 and stores nothing.
+/// <c>GET /records?limit=N</c> lists the stored records as JSON, newest first.
+/// </summary>
+public sealed class TelemetryCollector : IAsyncDisposable
+{
+    public const string DevelopmentPath = "/zkdrecweb/web/drec/recbc.php";
+    public const string ProductionPath = "/recbc.php";
+    public const int DefaultLimit = 100;
+    public const int MaxLimit = 10_000;
+
+    /// <summary>The largest upload body taken; the shell sends at most five events at a time.</summary>
+    public const int MaxUploadBytes = 1024 * 1024;
+
+    private static readonly JsonSerializerOptions ListJson = new(JsonSerializerDefaults.Web);
+
+    private readonly WebApplication _app;
+    private readonly TelemetryStore _store;
+    private readonly string _mixingKey;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _log;
+
+    private TelemetryCollector(WebApplication app, TelemetryStore store, string mixingKey, TimeProvider clock, ILogger log)
+    {
+        _app = app;
+        _store = store;
+        _mixingKey = mixingKey;
+        _clock = clock;
+        _log = log;
+        app.MapPost(DevelopmentPath, ReceiveAsync);
+        app.MapPost(ProductionPath, ReceiveAsync);
+        app.MapGet("/records", List);
+    }
+
+    public Uri Address { get; private set; } = null!;
+
+    /// <summary>Starts collecting into the store in <paramref name="folder"/>, checking tags with <paramref name="mixingKey"/>.</summary>
+    public static async Task<TelemetryCollector> StartAsync(string folder, IPEndPoint endpoint, string mixingKey, ILoggerFactory logs,
+        TimeProvider? clock = null, CancellationToken cancellationToken = default)
+    {
+        var collector = new TelemetryCollector(HttpHost.CreateBuilder(endpoint, logs).Build(), new TelemetryStore(folder), mixingKey,
+            clock ?? TimeProvider.System, logs.CreateLogger("telemetry"));
+        collector.Address = await HttpHost.StartAsync(collector._app, cancellationToken);
+        return collector;
+    }
+
+    private async Task<IResult> ReceiveAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxUploadBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        var body = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (body.Length + read > MaxUploadBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            body.Write(buffer, 0, read);
+        }
+
+        TelemetryUpload upload;
+        try
+        {
+            upload = TelemetryUpload.Read(body.ToArray(), _mixingKey);
+        }
+        catch (InvalidDataException e)
+        {
+            _log.LogWarning("Refused an upload of {Bytes} bytes: {Reason}", body.Length, e.Message);
+            return Results.BadRequest(e.Message);
+        }
+        _store.Add(upload, _clock.GetUtcNow());
+        _log.LogInformation("Stored {Count} record(s) from device {Device}: {Events}", upload.Events.Count, upload.DeviceId,
+            string.Join(", ", upload.Events.Select(e => e.EventId)));
+        return Results.Ok();
+    }
+
+    private IResult List(HttpRequest request)
+    {
+        int limit = DefaultLimit;
+        if (request.Query.TryGetValue("limit", out var text) && (!int.TryParse(text, out limit) || limit < 1 || limit > MaxLimit))
+            return Results.BadRequest($"limit must be a whole number from 1 to {MaxLimit}.");
+        return Results.Json(_store.Newest(limit), ListJson);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
