@@ -33,9 +33,13 @@ public static class ServeCommand
 
     public static async Task<int> RunAsync(ServeOptions options)
     {
-        using var logs = LoggerFactory.Create(b => b
-            .AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; })
-            .AddFilter("Microsoft", LogLevel.Warning));
+        using var logs = LoggerFactory.Create(b =>
+        {
+            b.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+            b.AddFilter("Microsoft", LogLevel.Warning);
+            // Each response cut by --drop-after ends short of its length, which Kestrel reports as an application error.
+            if (options.Faults.DropAfter is not null) b.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
+        });
         await using var servers = await LocalServers.StartAsync(options, logs);
 
         var stop = new TaskCompletionSource();

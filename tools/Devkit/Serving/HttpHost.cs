@@ -29,7 +29,7 @@ internal static class HttpHost
     /// <summary>Starts <paramref name="app"/> and returns the address it listens on (the real port when port 0 was asked for).</summary>
     public static async Task<Uri> StartAsync(WebApplication app, CancellationToken cancellationToken)
     {
-        await app.StartAsync(cancellationToken);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
         return new Uri(addresses.Single());
     }

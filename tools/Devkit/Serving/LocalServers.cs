@@ -26,26 +26,26 @@ public sealed class LocalServers : IAsyncDisposable
 
     public static async Task<LocalServers> StartAsync(ServeOptions options, ILoggerFactory logs, CancellationToken cancellationToken = default)
     {
-        var resources = await ResourceServer.StartAsync(options.Root, options.Resources, options.Faults, TelemetryStore.Files, logs, cancellationToken);
+        var resources = await ResourceServer.StartAsync(options.Root, options.Resources, options.Faults, TelemetryStore.Files, logs, cancellationToken).ConfigureAwait(false);
         TelemetryCollector? telemetry = null;
         try
         {
-            telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, BuildInfo.TelemetryMixingKey, logs, cancellationToken: cancellationToken);
+            telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, BuildInfo.TelemetryMixingKey, logs, cancellationToken: cancellationToken).ConfigureAwait(false);
             var game = GameServer.Start(options.Game, new DemoProtocol(), options.Heartbeat, logs.CreateLogger("game"));
             return new LocalServers(resources, telemetry, game);
         }
         catch
         {
-            if (telemetry is not null) await telemetry.DisposeAsync();
-            await resources.DisposeAsync();
+            if (telemetry is not null) await telemetry.DisposeAsync().ConfigureAwait(false);
+            await resources.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        await Game.DisposeAsync();
-        await Telemetry.DisposeAsync();
-        await Resources.DisposeAsync();
+        await Game.DisposeAsync().ConfigureAwait(false);
+        await Telemetry.DisposeAsync().ConfigureAwait(false);
+        await Resources.DisposeAsync().ConfigureAwait(false);
     }
 }

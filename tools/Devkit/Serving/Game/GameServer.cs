@@ -74,7 +74,7 @@ public sealed class GameServer : IAsyncDisposable
             Socket socket;
             try
             {
-                socket = await _listener.AcceptSocketAsync(_stopping.Token);
+                socket = await _listener.AcceptSocketAsync(_stopping.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
             catch (SocketException e)
@@ -114,7 +114,7 @@ public sealed class GameServer : IAsyncDisposable
         _log.LogInformation("Client {Id}: {Operation}", session.Id, operation.OP);
         try
         {
-            await _protocol.OnOperationAsync(session, operation);
+            await _protocol.OnOperationAsync(session, operation).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -127,7 +127,7 @@ public sealed class GameServer : IAsyncDisposable
         using var timer = new PeriodicTimer(_heartbeat);
         try
         {
-            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false))
             {
                 var frame = GameFrames.Encode(new S2C_HeartBeat());
                 foreach (var session in _sessions.Values) session.SendHeartbeat(frame);
@@ -149,9 +149,9 @@ public sealed class GameServer : IAsyncDisposable
         if (_stopping.IsCancellationRequested) return;
         _stopping.Cancel();
         _listener.Stop();
-        await Task.WhenAll(_acceptLoop, _heartbeatLoop);
+        await Task.WhenAll(_acceptLoop, _heartbeatLoop).ConfigureAwait(false);
         foreach (var session in _sessions.Values) session.Close();
-        await Task.WhenAll(_running.Keys);
+        await Task.WhenAll(_running.Keys).ConfigureAwait(false);
         _stopping.Dispose();
     }
 }

@@ -73,7 +73,7 @@ public sealed class GameSession
         var sending = SendLoopAsync();
         try
         {
-            await ReceiveLoopAsync(dispatch);
+            await ReceiveLoopAsync(dispatch).ConfigureAwait(false);
         }
         catch (InvalidDataException e)
         {
@@ -83,7 +83,7 @@ public sealed class GameSession
         finally
         {
             Close();
-            await sending;
+            await sending.ConfigureAwait(false);
         }
     }
 
@@ -94,12 +94,12 @@ public sealed class GameSession
         {
             while (true)
             {
-                var result = await reader.ReadAsync(_closing.Token);
+                var result = await reader.ReadAsync(_closing.Token).ConfigureAwait(false);
                 var buffer = result.Buffer;
                 try
                 {
                     while (FrameCutter.TryCut(ref buffer, Packet.SizeLen, AyncSocket.DefaultMaxFrameLength, out var frame))
-                        await dispatch(this, GameFrames.Decode(frame));
+                        await dispatch(this, GameFrames.Decode(frame)).ConfigureAwait(false);
                 }
                 finally
                 {
@@ -110,7 +110,7 @@ public sealed class GameSession
         }
         finally
         {
-            await reader.CompleteAsync();
+            await reader.CompleteAsync().ConfigureAwait(false);
         }
     }
 
@@ -118,8 +118,8 @@ public sealed class GameSession
     {
         try
         {
-            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closing.Token))
-                await _socket.SendAsync(frame, SocketFlags.None, _closing.Token);
+            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closing.Token).ConfigureAwait(false))
+                await _socket.SendAsync(frame, SocketFlags.None, _closing.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
         {

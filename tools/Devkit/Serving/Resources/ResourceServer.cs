@@ -42,7 +42,7 @@ public sealed class ResourceServer : IAsyncDisposable
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The folder to serve, '{root}', doesn't exist.");
         var server = new ResourceServer(HttpHost.CreateBuilder(endpoint, logs).Build(), new ServedTree(root, privateFiles), faults,
             logs.CreateLogger("resources"));
-        server.Address = await HttpHost.StartAsync(server._app, cancellationToken);
+        server.Address = await HttpHost.StartAsync(server._app, cancellationToken).ConfigureAwait(false);
         return server;
     }
 
@@ -80,7 +80,7 @@ public sealed class ResourceServer : IAsyncDisposable
         if (_faults.ShapesBody)
         {
             var body = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ShapedBodyStream(body.Stream, _faults, context.Abort), body));
+            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ShapedBodyStream(body.Stream, _faults), body));
         }
         if (!ContentTypes.TryGetContentType(file, out var contentType)) contentType = "application/octet-stream";
         try
@@ -96,7 +96,7 @@ public sealed class ResourceServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

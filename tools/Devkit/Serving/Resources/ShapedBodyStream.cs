@@ -3,17 +3,16 @@ using System.Diagnostics;
 namespace Devkit.Serving.Resources;
 
 /// <summary>
-/// A response body that goes out at the throttle's pace and, past the drop limit, is cut: the bytes
-/// up to the limit are flushed, then <c>cut</c> aborts the connection and the write fails with
-/// <see cref="ConnectionCutException"/>. Write-only.
+/// A response body that goes out at the throttle's pace and stops at the drop limit: the bytes up to
+/// the limit are flushed and the write fails with <see cref="ConnectionCutException"/>. The response
+/// then ends short of its announced length, so the server closes the connection after those bytes
+/// (aborting it instead could lose bytes still on their way out). Write-only.
 /// </summary>
-public sealed class ShapedBodyStream(Stream inner, FaultOptions faults, Action cut) : Stream
+public sealed class ShapedBodyStream(Stream inner, FaultOptions faults) : Stream
 {
     private readonly Throttle? _throttle = faults.Throttle is long rate ? new Throttle(rate) : null;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _sent;
-
-    public long Sent => _sent;
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -21,7 +20,6 @@ public sealed class ShapedBodyStream(Stream inner, FaultOptions faults, Action c
         {
             await SendAsync(buffer[..(int)(limit - _sent)], cancellationToken);
             await inner.FlushAsync(cancellationToken);
-            cut();
             throw new ConnectionCutException(limit);
         }
         await SendAsync(buffer, cancellationToken);

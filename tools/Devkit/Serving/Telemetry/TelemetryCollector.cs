@@ -21,7 +21,7 @@ public sealed class TelemetryCollector : IAsyncDisposable
     /// <summary>The largest upload body taken; the shell sends at most five events at a time.</summary>
     public const int MaxUploadBytes = 1024 * 1024;
 
-    private static readonly JsonSerializerOptions ListJson = new(JsonSerializerDefaults.Web);
+    private static readonly JsonSerializerOptions ListJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly WebApplication _app;
     private readonly TelemetryStore _store;
@@ -49,7 +49,7 @@ public sealed class TelemetryCollector : IAsyncDisposable
     {
         var collector = new TelemetryCollector(HttpHost.CreateBuilder(endpoint, logs).Build(), new TelemetryStore(folder), mixingKey,
             clock ?? TimeProvider.System, logs.CreateLogger("telemetry"));
-        collector.Address = await HttpHost.StartAsync(collector._app, cancellationToken);
+        collector.Address = await HttpHost.StartAsync(collector._app, cancellationToken).ConfigureAwait(false);
         return collector;
     }
 
@@ -91,7 +91,7 @@ public sealed class TelemetryCollector : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }
