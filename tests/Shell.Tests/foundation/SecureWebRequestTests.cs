@@ -56,3 +56,36 @@ public sealed class SecureWebRequestTests : IDisposable
         Assert.False(policy.ValidateCertificate(Encoding.ASCII.GetBytes("not a certificate")));
     }
 }
+
+[Collection("Engine")]
+public sealed class PinnedKeyPolicyTests
+{
+    [Fact]
+    public void The_default_pin_is_a_2048_bit_rsa_key_in_upper_case_hex()
+    {
+        Assert.Matches("^[0-9A-F]{540}$", AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY);
+    }
+
+    [Fact]
+    public void Accepts_exactly_the_certificate_carrying_the_pinned_key()
+    {
+        using var pinned = LoopbackHttpServer.CreateSelfSignedCertificate();
+        using var other = LoopbackHttpServer.CreateSelfSignedCertificate();
+        var saved = AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY;
+        try
+        {
+            AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY = pinned.GetPublicKeyString();
+            var policy = new AcceptAllCertificatesSignedWithASpecificPublicKey();
+            Assert.True(policy.ValidateCertificate(pinned.RawData));
+            Assert.False(policy.ValidateCertificate(other.RawData));
+            Assert.False(policy.ValidateCertificate(Encoding.ASCII.GetBytes("garbage")));
+
+            AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY = pinned.GetPublicKeyString().ToLowerInvariant();
+            Assert.False(policy.ValidateCertificate(pinned.RawData));
+        }
+        finally
+        {
+            AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY = saved;
+        }
+    }
+}
