@@ -27,6 +27,7 @@ public sealed class ScriptHostTests : IDisposable
         "Adapter AsyncStateMachineAdapter",
         "ActionShape System.Action<Platform.UI.EventData>",
         "DelegateConversion System.Action<Platform.UI.EventData> -> Platform.UI.UIAction<Platform.UI.EventData>",
+        "ActionShape System.Action<TALVOR.Remote.Protocol.Operation>",
         "ActionShape System.Action<System.Int32>",
         "ActionShape System.Action<System.Single>",
         "ActionShape System.Action<System.Boolean>",
@@ -130,6 +131,7 @@ public sealed class ScriptHostTests : IDisposable
         var second = ScriptHost.ADmainInstance;
 
         Assert.NotSame(first, second);
+        Assert.Equal(3 + 58 + 2, RegistrationSequence.Length);
         Assert.Equal(RegistrationSequence, first.Registrations.Select(r => r.ToString()));
         Assert.Equal(RegistrationSequence, second.Registrations.Select(r => r.ToString()));
     }
