@@ -57,13 +57,14 @@ static void MeasureCompute(string what, string method, object[] arguments, Func<
     if (!inScript().Equals(host())) throw new InvalidOperationException($"{what}: the script and the host disagree.");
     var scriptRuns = new List<double>();
     var hostRuns = new List<double>();
-    for (int run = 0; run < 9; run++)
+    for (int run = 0; run < 10; run++)
     {
-        scriptRuns.Add(Time(inScript));
-        hostRuns.Add(Time(host));
+        // Alternating which goes first keeps the order (garbage left for the next run) out of the ratio.
+        if (run % 2 == 0) { scriptRuns.Add(Time(inScript)); hostRuns.Add(Time(host)); }
+        else { hostRuns.Add(Time(host)); scriptRuns.Add(Time(inScript)); }
     }
     double s = Median(scriptRuns), h = Median(hostRuns);
-    Console.WriteLine($"{what}: script {s:F1} ms, host {h:F1} ms, ratio {s / h:F3} (median of 9 interleaved runs; goal: within 1.1)");
+    Console.WriteLine($"{what}: script {s:F1} ms, host {h:F1} ms, ratio {s / h:F3} (median of 10 runs, alternating; goal: within 1.1)");
 }
 
 static double Time(Func<object> work)
