@@ -1,5 +1,5 @@
-using System.IO.Compression;
-using System.IO.Hashing;
+using System.Runtime.CompilerServices;
+using Microsoft.Win32.SafeHandles;
 using Platform.Audio;
 
 namespace Platform.Assets;
@@ -12,14 +12,16 @@ namespace Platform.Assets;
 /// </summary>
 public sealed class AssetBundle : IDisposable
 {
-    private readonly Dictionary<string, (ManifestEntry Asset, ZipArchiveEntry Entry)> _assets;
+    private sealed record Stored(ManifestEntry Asset, ZipReader.Entry Entry);
+
+    private readonly Dictionary<string, Stored> _assets;
     private readonly string[] _names;
     private readonly Dictionary<string, object> _loaded = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _loading = new(StringComparer.OrdinalIgnoreCase);
-    private FileStream? _file;
-    private ZipArchive? _archive;
+    private SafeFileHandle? _file;
+    private ZipReader? _archive;
 
-    private AssetBundle(string path, FileStream file, ZipArchive archive, Dictionary<string, (ManifestEntry, ZipArchiveEntry)> assets, string[] names)
+    private AssetBundle(string path, SafeFileHandle file, ZipReader archive, Dictionary<string, Stored> assets, string[] names)
     {
         FilePath = path;
         Name = System.IO.Path.GetFileName(path);
@@ -38,25 +40,25 @@ public sealed class AssetBundle : IDisposable
     public bool IsOpen => _archive is not null;
 
     /// <summary>Opens a bundle file; null, with the reason in a warning, when it is missing or damaged.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AssetBundle? LoadFromFile(string path)
     {
-        FileStream? file = null;
-        ZipArchive? archive = null;
+        SafeFileHandle? file = null;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
-            archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true);
-            var manifestEntry = archive.GetEntry(BundleManifest.EntryName)
+            file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+            var archive = ZipReader.Open(file);
+            var manifestEntry = archive.FindEntry(BundleManifest.EntryName)
                 ?? throw new InvalidDataException($"it has no {BundleManifest.EntryName}");
-            var manifest = BundleManifest.Read(ReadAll(manifestEntry));
-            var assets = new Dictionary<string, (ManifestEntry, ZipArchiveEntry)>(manifest.Count, StringComparer.OrdinalIgnoreCase);
+            var manifest = BundleManifest.Read(archive.Read(BundleManifest.EntryName, manifestEntry));
+            var assets = new Dictionary<string, Stored>(manifest.Count, StringComparer.OrdinalIgnoreCase);
             var names = new string[manifest.Count];
             for (int i = 0; i < manifest.Count; i++)
             {
                 var asset = manifest[i];
-                var entry = archive.GetEntry(asset.Entry)
+                var entry = archive.FindEntry(asset.Entry)
                     ?? throw new InvalidDataException($"the entry '{asset.Entry}' of asset '{asset.Path}' is missing");
-                if (!assets.TryAdd(asset.Path, (asset, entry)))
+                if (!assets.TryAdd(asset.Path, new Stored(asset, entry)))
                     throw new InvalidDataException($"the manifest names '{asset.Path}' twice");
                 names[i] = asset.Path;
             }
@@ -64,7 +66,6 @@ public sealed class AssetBundle : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
-            archive?.Dispose();
             file?.Dispose();
             Log.Warning($"The asset bundle '{path}' couldn't be opened: {e.Message}");
             return null;
@@ -101,7 +102,6 @@ public sealed class AssetBundle : IDisposable
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        _archive?.Dispose();
         _archive = null;
         _file?.Dispose();
         _file = null;
@@ -115,7 +115,7 @@ public sealed class AssetBundle : IDisposable
 
     public override string ToString() => Name;
 
-    private object? Load(ManifestEntry asset, ZipArchiveEntry entry)
+    private object? Load(ManifestEntry asset, ZipReader.Entry entry)
     {
         if (_archive is null)
         {
@@ -130,7 +130,7 @@ public sealed class AssetBundle : IDisposable
         }
         try
         {
-            var result = AssetDecoder.Decode(asset, ReadAll(entry));
+            var result = AssetDecoder.Decode(asset, _archive.Read(asset.Entry, entry));
             if (result is NodeTemplate template) LoadReferences(template);
             _loaded[asset.Path] = result;
             return result;
@@ -154,18 +154,5 @@ public sealed class AssetBundle : IDisposable
             if (asset is not null) template.SetAsset(path, asset);
             else Log.Warning($"The node template '{template.Name}' of bundle '{Name}' refers to '{path}', which the bundle can't give.");
         }
-    }
-
-    private static byte[] ReadAll(ZipArchiveEntry entry)
-    {
-        if (entry.Length > Array.MaxLength) throw new InvalidDataException($"the entry '{entry.FullName}' is too large");
-        var bytes = new byte[entry.Length];
-        using (var stream = entry.Open())
-        {
-            stream.ReadExactly(bytes);
-            if (stream.ReadByte() != -1) throw new InvalidDataException($"the entry '{entry.FullName}' is longer than recorded");
-        }
-        if (Crc32.HashToUInt32(bytes) != entry.Crc32) throw new InvalidDataException($"the entry '{entry.FullName}' is damaged (its checksum doesn't match)");
-        return bytes;
     }
 }
