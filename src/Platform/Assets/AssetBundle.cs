@@ -23,7 +23,6 @@ public sealed class AssetBundle : IDisposable
 
     private AssetBundle(string path, SafeFileHandle file, ZipReader archive, Dictionary<string, Stored> assets, string[] names)
     {
-        FilePath = path;
         Name = System.IO.Path.GetFileName(path);
         _file = file;
         _archive = archive;
@@ -33,8 +32,6 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>The bundle's file name.</summary>
     public string Name { get; }
-
-    public string FilePath { get; }
 
     /// <summary>False once unloaded.</summary>
     public bool IsOpen => _archive is not null;
@@ -74,8 +71,6 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>The full paths of the bundle's assets, in the order they were built (none once unloaded).</summary>
     public string[] LoadAllAssetNames() => _archive is null ? [] : _names.ToArray();
-
-    public bool Contains(string path) => _archive is not null && _assets.ContainsKey(path);
 
     /// <summary>
     /// The asset at that full path as <paramref name="type"/>: null when absent, of another type, damaged
