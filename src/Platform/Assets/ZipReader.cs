@@ -74,7 +74,11 @@ internal sealed class ZipReader
             if ((flags & 1) != 0) throw new InvalidDataException($"the entry '{name}' is encrypted");
             if (method != Stored && method != Deflated) throw new InvalidDataException($"the entry '{name}' uses the unsupported compression method {method}");
             ReadZip64Sizes(span.Slice(46 + nameLength, extraLength), ref size, ref compressed, ref offset);
-            if (offset + compressed > directoryOffset) throw new InvalidDataException($"the entry '{name}' lies outside the archive's data");
+            if (offset > directoryOffset || compressed > directoryOffset - offset)
+                throw new InvalidDataException($"the entry '{name}' lies outside the archive's data");
+            // Deflate expands at most about 1,032 times; a larger size is a damaged record.
+            if (size > Array.MaxLength || (method == Stored ? size != compressed : size > compressed * 1032 + 1024))
+                throw new InvalidDataException($"the entry '{name}' has an impossible size");
             if (!entries.TryAdd(name, new Entry(offset, compressed, size, crc, method)))
                 throw new InvalidDataException($"the archive holds the entry '{name}' twice");
             span = span[recordLength..];
@@ -89,15 +93,13 @@ internal sealed class ZipReader
         ReadAt(_file, header, entry.HeaderOffset);
         if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalSignature) throw new InvalidDataException($"the entry '{name}' is damaged");
         long dataOffset = entry.HeaderOffset + 30 + U16(header, 26) + U16(header, 28);
-        if (dataOffset + entry.CompressedSize > _length || entry.Size > Array.MaxLength)
-            throw new InvalidDataException($"the entry '{name}' is damaged");
+        if (entry.CompressedSize > _length - dataOffset) throw new InvalidDataException($"the entry '{name}' is damaged");
 
         var stored = new byte[entry.CompressedSize];
         ReadAt(_file, stored, dataOffset);
         byte[] bytes;
         if (entry.Method == Stored)
         {
-            if (entry.Size != entry.CompressedSize) throw new InvalidDataException($"the entry '{name}' is damaged");
             bytes = stored;
         }
         else
