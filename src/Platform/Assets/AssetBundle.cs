@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Win32.SafeHandles;
 using Platform.Audio;
+using Platform.Graphics;
 
 namespace Platform.Assets;
 
@@ -92,8 +93,9 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>
     /// Closes the file. The assets loaded so far stay usable unless <paramref name="unloadAllLoadedObjects"/>
-    /// is set: then the loaded audio clips are released (stopped, their samples and device sounds freed);
-    /// the other kinds are plain objects that live as long as they are referenced.
+    /// is set: then the loaded audio clips are released (stopped, their samples and device sounds freed)
+    /// and the loaded textures give up their GPU copies now; the other kinds are plain objects that
+    /// live as long as they are referenced.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -101,8 +103,18 @@ public sealed class AssetBundle : IDisposable
         _file?.Dispose();
         _file = null;
         if (unloadAllLoadedObjects)
-            foreach (var asset in _loaded.Values) (asset as AudioClip)?.Release();
+            foreach (var asset in _loaded.Values) Release(asset);
         _loaded.Clear();
+    }
+
+    private static void Release(object asset)
+    {
+        switch (asset)
+        {
+            case AudioClip clip: clip.Release(); break;
+            case Texture texture: texture.Dispose(); break;
+            case Sprite sprite: sprite.Texture.Dispose(); break;
+        }
     }
 
     /// <summary>Unloads the bundle, keeping the loaded assets.</summary>

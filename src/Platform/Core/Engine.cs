@@ -22,11 +22,14 @@ public sealed class Engine : IDisposable
         MainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
         App.Configure(Options);
+        Screen.Reset();
+        Platform.Input.Pointer.Reset();
         Log.Open(Path.Combine(App.persistentDataPath, "log.txt"), Options.LogToConsole);
         Clock = new Clock();
         Routines = new RoutineScheduler();
         Scenes = new SceneManager();
         MainThread = new MainThreadContext(MainThreadId);
+        Input = new UI.EventSystem();
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
@@ -43,7 +46,7 @@ public sealed class Engine : IDisposable
     public int MainThreadId { get; }
     internal RoutineScheduler Routines { get; }
 
-    /// <summary>Frame phase 3: input and pointer events (set by the window host or tests).</summary>
+    /// <summary>Frame phase 3: input and pointer events; the interface event system unless replaced.</summary>
     public IFrameStage? Input { get; set; }
 
     /// <summary>Frame phase 6: drawing (window mode only).</summary>
@@ -96,6 +99,17 @@ public sealed class Engine : IDisposable
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Update on '{c.name}' failed"); }
         }
         list.Clear();
+    }
+
+    /// <summary>Every live component of type T on a node active in the hierarchy, in hierarchy order.</summary>
+    public T[] FindComponents<T>() where T : class
+    {
+        var all = new List<Component>();
+        Scenes.CollectActiveComponents(all);
+        var result = new List<T>();
+        foreach (var c in all)
+            if (c is T t && !c.IsDestroyed) result.Add(t);
+        return result.ToArray();
     }
 
     internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
