@@ -33,11 +33,7 @@ internal sealed class TemplateInstantiation
         var made = run._items.Where(i => i.Component is not null).ToList();
         foreach (var item in made) run.Configure(item.Component!, item.Form);
         // Every component is on its node before the first Awake, so Awake finds its siblings and the rest of the copy.
-        foreach (var item in made)
-        {
-            item.Component!.node = item.Node;
-            item.Node.components.Add(item.Component);
-        }
+        foreach (var item in made) item.Node.AttachQuietly(item.Component!);
         foreach (var item in run._items)
         {
             if (item.Component is null) run.AddThroughScriptHost(item);
