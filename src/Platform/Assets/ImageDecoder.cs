@@ -11,6 +11,7 @@ public static class ImageDecoder
     {
         var fileType = Sniff(data);
         if (fileType.IsEmpty) throw new InvalidDataException($"'{name}' is neither a PNG nor a JPEG image.");
+        Native.NativeLog.EnsureQuiet();
         Image image;
         fixed (byte* bytes = data)
         fixed (byte* type = fileType)
