@@ -19,16 +19,22 @@ display_install() {
 }
 
 display_start_virtual() {
-  local n=99
-  while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
-  Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+  # Xvfb picks a free display number itself and writes it once it accepts clients, so runs that
+  # start side by side never share (or tear down) one another's screen.
+  local numfile
+  numfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
   DISPLAY_XVFB_PID=$!
   trap 'kill "$DISPLAY_XVFB_PID" 2>/dev/null' EXIT
   for _ in $(seq 1 100); do
-    [ -e "/tmp/.X11-unix/X$n" ] && break
-    kill -0 "$DISPLAY_XVFB_PID" 2>/dev/null || { echo "warning: the virtual screen didn't start" >&2; return 1; }
+    [ -s "$numfile" ] && break
+    kill -0 "$DISPLAY_XVFB_PID" 2>/dev/null || { echo "warning: the virtual screen didn't start" >&2; rm -f "$numfile"; return 1; }
     sleep 0.1
   done
+  local n
+  n=$(tr -dc '0-9' <"$numfile")
+  rm -f "$numfile"
+  [ -n "$n" ] || { echo "warning: the virtual screen didn't report its display" >&2; return 1; }
   export DISPLAY=":$n"
 }
 

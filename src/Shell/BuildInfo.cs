@@ -34,6 +34,7 @@ internal static class BuildInfo
     public static string TelemetryMixingKey => Get("TelemetryMixingKey");
     /// <summary>The pinned RSA public key: upper-case hex of its DER encoding.</summary>
     public static string PinnedPublicKey => Get("PinnedPublicKey");
+
     /// <summary>Base64 SubjectPublicKeyInfo of the ECDSA P-256 key that script assemblies must be signed by.</summary>
     public static string ScriptSigningPublicKey => Get("ScriptSigningPublicKey");
 }

@@ -1,6 +1,7 @@
-using System.IO.Compression;
-using System.IO.Hashing;
+using System.Runtime.CompilerServices;
+using Microsoft.Win32.SafeHandles;
 using Platform.Audio;
+using Platform.Graphics;
 
 namespace Platform.Assets;
 
@@ -12,16 +13,17 @@ namespace Platform.Assets;
 /// </summary>
 public sealed class AssetBundle : IDisposable
 {
-    private readonly Dictionary<string, (ManifestEntry Asset, ZipArchiveEntry Entry)> _assets;
+    private sealed record Stored(ManifestEntry Asset, ZipReader.Entry Entry);
+
+    private readonly Dictionary<string, Stored> _assets;
     private readonly string[] _names;
     private readonly Dictionary<string, object> _loaded = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _loading = new(StringComparer.OrdinalIgnoreCase);
-    private FileStream? _file;
-    private ZipArchive? _archive;
+    private SafeFileHandle? _file;
+    private ZipReader? _archive;
 
-    private AssetBundle(string path, FileStream file, ZipArchive archive, Dictionary<string, (ManifestEntry, ZipArchiveEntry)> assets, string[] names)
+    private AssetBundle(string path, SafeFileHandle file, ZipReader archive, Dictionary<string, Stored> assets, string[] names)
     {
-        FilePath = path;
         Name = System.IO.Path.GetFileName(path);
         _file = file;
         _archive = archive;
@@ -32,31 +34,29 @@ public sealed class AssetBundle : IDisposable
     /// <summary>The bundle's file name.</summary>
     public string Name { get; }
 
-    public string FilePath { get; }
-
     /// <summary>False once unloaded.</summary>
     public bool IsOpen => _archive is not null;
 
     /// <summary>Opens a bundle file; null, with the reason in a warning, when it is missing or damaged.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AssetBundle? LoadFromFile(string path)
     {
-        FileStream? file = null;
-        ZipArchive? archive = null;
+        SafeFileHandle? file = null;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
-            archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true);
-            var manifestEntry = archive.GetEntry(BundleManifest.EntryName)
+            file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+            var archive = ZipReader.Open(file);
+            var manifestEntry = archive.FindEntry(BundleManifest.EntryName)
                 ?? throw new InvalidDataException($"it has no {BundleManifest.EntryName}");
-            var manifest = BundleManifest.Read(ReadAll(manifestEntry));
-            var assets = new Dictionary<string, (ManifestEntry, ZipArchiveEntry)>(manifest.Count, StringComparer.OrdinalIgnoreCase);
+            var manifest = BundleManifest.Read(archive.Read(BundleManifest.EntryName, manifestEntry));
+            var assets = new Dictionary<string, Stored>(manifest.Count, StringComparer.OrdinalIgnoreCase);
             var names = new string[manifest.Count];
             for (int i = 0; i < manifest.Count; i++)
             {
                 var asset = manifest[i];
-                var entry = archive.GetEntry(asset.Entry)
+                var entry = archive.FindEntry(asset.Entry)
                     ?? throw new InvalidDataException($"the entry '{asset.Entry}' of asset '{asset.Path}' is missing");
-                if (!assets.TryAdd(asset.Path, (asset, entry)))
+                if (!assets.TryAdd(asset.Path, new Stored(asset, entry)))
                     throw new InvalidDataException($"the manifest names '{asset.Path}' twice");
                 names[i] = asset.Path;
             }
@@ -64,7 +64,6 @@ public sealed class AssetBundle : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
-            archive?.Dispose();
             file?.Dispose();
             Log.Warning($"The asset bundle '{path}' couldn't be opened: {e.Message}");
             return null;
@@ -73,8 +72,6 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>The full paths of the bundle's assets, in the order they were built (none once unloaded).</summary>
     public string[] LoadAllAssetNames() => _archive is null ? [] : _names.ToArray();
-
-    public bool Contains(string path) => _archive is not null && _assets.ContainsKey(path);
 
     /// <summary>
     /// The asset at that full path as <paramref name="type"/>: null when absent, of another type, damaged
@@ -96,18 +93,28 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>
     /// Closes the file. The assets loaded so far stay usable unless <paramref name="unloadAllLoadedObjects"/>
-    /// is set: then the loaded audio clips are released (stopped, their samples and device sounds freed);
-    /// the other kinds are plain objects that live as long as they are referenced.
+    /// is set: then the loaded audio clips are released (stopped, their samples and device sounds freed)
+    /// and the loaded textures give up their GPU copies now; the other kinds are plain objects that
+    /// live as long as they are referenced.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        _archive?.Dispose();
         _archive = null;
         _file?.Dispose();
         _file = null;
         if (unloadAllLoadedObjects)
-            foreach (var asset in _loaded.Values) (asset as AudioClip)?.Release();
+            foreach (var asset in _loaded.Values) Release(asset);
         _loaded.Clear();
+    }
+
+    private static void Release(object asset)
+    {
+        switch (asset)
+        {
+            case AudioClip clip: clip.Release(); break;
+            case Texture texture: texture.Dispose(); break;
+            case Sprite sprite: sprite.Texture.Dispose(); break;
+        }
     }
 
     /// <summary>Unloads the bundle, keeping the loaded assets.</summary>
@@ -115,7 +122,7 @@ public sealed class AssetBundle : IDisposable
 
     public override string ToString() => Name;
 
-    private object? Load(ManifestEntry asset, ZipArchiveEntry entry)
+    private object? Load(ManifestEntry asset, ZipReader.Entry entry)
     {
         if (_archive is null)
         {
@@ -130,7 +137,7 @@ public sealed class AssetBundle : IDisposable
         }
         try
         {
-            var result = AssetDecoder.Decode(asset, ReadAll(entry));
+            var result = AssetDecoder.Decode(asset, _archive.Read(asset.Entry, entry));
             if (result is NodeTemplate template) LoadReferences(template);
             _loaded[asset.Path] = result;
             return result;
@@ -154,18 +161,5 @@ public sealed class AssetBundle : IDisposable
             if (asset is not null) template.SetAsset(path, asset);
             else Log.Warning($"The node template '{template.Name}' of bundle '{Name}' refers to '{path}', which the bundle can't give.");
         }
-    }
-
-    private static byte[] ReadAll(ZipArchiveEntry entry)
-    {
-        if (entry.Length > Array.MaxLength) throw new InvalidDataException($"the entry '{entry.FullName}' is too large");
-        var bytes = new byte[entry.Length];
-        using (var stream = entry.Open())
-        {
-            stream.ReadExactly(bytes);
-            if (stream.ReadByte() != -1) throw new InvalidDataException($"the entry '{entry.FullName}' is longer than recorded");
-        }
-        if (Crc32.HashToUInt32(bytes) != entry.Crc32) throw new InvalidDataException($"the entry '{entry.FullName}' is damaged (its checksum doesn't match)");
-        return bytes;
     }
 }

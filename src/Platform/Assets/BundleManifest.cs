@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Platform.Assets;
@@ -18,7 +21,8 @@ internal static class BundleManifest
     public static byte[] Write(IEnumerable<ManifestEntry> entries)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        // Paths are written as they are (not \u-escaped): the manifest is a file, read by this reader and by people.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteNumber("format", Format);
@@ -47,31 +51,35 @@ internal static class BundleManifest
     }
 
     /// <summary>The manifest's entries; <see cref="InvalidDataException"/> when it is not a manifest of a known format.</summary>
+    // Opening a bundle reads every entry of its manifest, so the reading avoids allocations and calls
+    // it needn't make: names are told apart by their bytes, and an entry name equal to the asset's
+    // path shares its string.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<ManifestEntry> Read(ReadOnlySpan<byte> json)
     {
         try
         {
             var r = new Utf8JsonReader(json);
-            var entries = new List<ManifestEntry>();
+            var entries = new List<ManifestEntry>(json.Length / 128);
             int? format = null;
             Expect(ref r, JsonTokenType.StartObject);
-            while (NextProperty(ref r, out var name))
+            for (var key = NextKey(ref r); key != Key.End; key = NextKey(ref r))
             {
-                switch (name)
+                if (key == Key.Format)
                 {
-                    case "format":
-                        Expect(ref r, JsonTokenType.Number);
-                        format = r.GetInt32();
-                        break;
-                    case "assets":
-                        Expect(ref r, JsonTokenType.StartArray);
-                        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                            entries.Add(ReadEntry(ref r, entries.Count));
-                        break;
-                    default:
-                        r.Read();
-                        r.Skip();
-                        break;
+                    Expect(ref r, JsonTokenType.Number);
+                    format = r.GetInt32();
+                }
+                else if (key == Key.Assets)
+                {
+                    Expect(ref r, JsonTokenType.StartArray);
+                    while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                        entries.Add(ReadEntry(ref r, entries.Count));
+                }
+                else
+                {
+                    r.Read();
+                    r.Skip();
                 }
             }
             if (format != Format) throw new InvalidDataException($"the manifest's format is {format?.ToString() ?? "missing"}, not {Format}");
@@ -83,64 +91,107 @@ internal static class BundleManifest
         }
     }
 
+    private enum Key { End, Format, Assets, Path, Type, Entry, Rect, X, Y, Width, Height, Other }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ManifestEntry ReadEntry(ref Utf8JsonReader r, int index)
     {
         if (r.TokenType != JsonTokenType.StartObject) throw new InvalidDataException($"manifest asset {index} is not an object");
-        string? path = null, type = null, entry = null;
+        string? path = null, entry = null, type = null;
+        AssetKind? kind = null;
         Rect? rect = null;
-        while (NextProperty(ref r, out var name))
+        for (var key = NextKey(ref r); key != Key.End; key = NextKey(ref r))
         {
-            switch (name)
+            switch (key)
             {
-                case "path": path = ReadString(ref r); break;
-                case "type": type = ReadString(ref r); break;
-                case "entry": entry = ReadString(ref r); break;
-                case "rect": rect = ReadRect(ref r); break;
-                default: r.Read(); r.Skip(); break;
+                case Key.Path:
+                    Expect(ref r, JsonTokenType.String);
+                    path = r.GetString();
+                    break;
+                case Key.Entry:
+                    Expect(ref r, JsonTokenType.String);
+                    entry = path is not null && !r.ValueIsEscaped && Utf8Equals(r.ValueSpan, path) ? path : r.GetString();
+                    break;
+                case Key.Type:
+                    Expect(ref r, JsonTokenType.String);
+                    kind = r.ValueIsEscaped ? null : KindOf(r.ValueSpan);
+                    type = kind is null ? r.GetString() : "";
+                    if (kind is null && AssetKinds.TryParseManifestName(type!, out var k)) kind = k;
+                    break;
+                case Key.Rect:
+                    rect = ReadRect(ref r);
+                    break;
+                default:
+                    r.Read();
+                    r.Skip();
+                    break;
             }
         }
         if (path is null || type is null || entry is null)
             throw new InvalidDataException($"manifest asset {index} lacks its path, type or entry");
-        if (!AssetKinds.TryParseManifestName(type, out var kind))
-            throw new InvalidDataException($"manifest asset '{path}' has the unknown type '{type}'");
-        return new ManifestEntry(path, kind, entry, rect);
+        if (kind is null) throw new InvalidDataException($"manifest asset '{path}' has the unknown type '{type}'");
+        return new ManifestEntry(path, kind.Value, entry, rect);
     }
 
     private static Rect ReadRect(ref Utf8JsonReader r)
     {
         Expect(ref r, JsonTokenType.StartObject);
         var rect = new Rect();
-        while (NextProperty(ref r, out var name))
+        for (var key = NextKey(ref r); key != Key.End; key = NextKey(ref r))
         {
             Expect(ref r, JsonTokenType.Number);
             float v = r.GetSingle();
-            switch (name)
+            switch (key)
             {
-                case "x": rect.x = v; break;
-                case "y": rect.y = v; break;
-                case "width": rect.width = v; break;
-                case "height": rect.height = v; break;
+                case Key.X: rect.x = v; break;
+                case Key.Y: rect.y = v; break;
+                case Key.Width: rect.width = v; break;
+                case Key.Height: rect.height = v; break;
             }
         }
         return rect;
     }
 
-    /// <summary>Moves to the next property of the current object; false at its end.</summary>
-    private static bool NextProperty(ref Utf8JsonReader r, out string name)
+    /// <summary>Moves to the next property of the current object and tells which it is; <see cref="Key.End"/> at the object's end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Key NextKey(ref Utf8JsonReader r)
     {
         r.Read();
-        if (r.TokenType == JsonTokenType.EndObject) { name = ""; return false; }
+        if (r.TokenType == JsonTokenType.EndObject) return Key.End;
         if (r.TokenType != JsonTokenType.PropertyName) throw new InvalidDataException("the manifest is malformed");
-        name = r.GetString()!;
-        return true;
+        if (r.ValueIsEscaped) return Key.Other;
+        var name = r.ValueSpan;
+        if (name.SequenceEqual("path"u8)) return Key.Path;
+        if (name.SequenceEqual("type"u8)) return Key.Type;
+        if (name.SequenceEqual("entry"u8)) return Key.Entry;
+        if (name.SequenceEqual("rect"u8)) return Key.Rect;
+        if (name.SequenceEqual("x"u8)) return Key.X;
+        if (name.SequenceEqual("y"u8)) return Key.Y;
+        if (name.SequenceEqual("width"u8)) return Key.Width;
+        if (name.SequenceEqual("height"u8)) return Key.Height;
+        if (name.SequenceEqual("format"u8)) return Key.Format;
+        if (name.SequenceEqual("assets"u8)) return Key.Assets;
+        return Key.Other;
     }
 
-    private static string ReadString(ref Utf8JsonReader r)
+    private static readonly (byte[] Name, AssetKind Kind)[] KindNames =
+        Enum.GetValues<AssetKind>().Select(k => (Encoding.UTF8.GetBytes(AssetKinds.ManifestName(k)), k)).ToArray();
+
+    private static AssetKind? KindOf(ReadOnlySpan<byte> name)
     {
-        Expect(ref r, JsonTokenType.String);
-        return r.GetString()!;
+        foreach (var (bytes, kind) in KindNames)
+            if (name.SequenceEqual(bytes)) return kind;
+        return null;
     }
 
+    /// <summary>Whether the UTF-8 bytes spell the text (ASCII compared directly, anything else decoded).</summary>
+    private static bool Utf8Equals(ReadOnlySpan<byte> utf8, string text)
+    {
+        if (utf8.Length == text.Length && Ascii.IsValid(utf8)) return Ascii.Equals(utf8, text);
+        return Encoding.UTF8.GetString(utf8) == text;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Expect(ref Utf8JsonReader r, JsonTokenType type)
     {
         if (!r.Read() || r.TokenType != type)

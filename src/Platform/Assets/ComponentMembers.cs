@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Scripting;
 
 namespace Platform.Assets;
 
@@ -23,7 +24,7 @@ internal static class ComponentMembers
         foreach (var m in type.GetMember(name, MemberTypes.Field | MemberTypes.Property, flags))
         {
             // The engine's own members (name, enabled, ...) are not template fields.
-            if (m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(EngineObject)) continue;
+            if (m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(EngineObject) || m.DeclaringType == typeof(ScriptComponent)) continue;
             if (m is FieldInfo { IsInitOnly: false, IsLiteral: false }) return m;
             if (m is PropertyInfo p && p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true }) return m;
         }

@@ -11,6 +11,7 @@ public static class ImageDecoder
     {
         var fileType = Sniff(data);
         if (fileType.IsEmpty) throw new InvalidDataException($"'{name}' is neither a PNG nor a JPEG image.");
+        Native.NativeLog.EnsureQuiet();
         Image image;
         fixed (byte* bytes = data)
         fixed (byte* type = fileType)
@@ -19,6 +20,8 @@ public static class ImageDecoder
             throw new InvalidDataException($"The image '{name}' is damaged and couldn't be decoded.");
         try
         {
+            if ((long)image.Width * image.Height * 4 > Array.MaxLength)
+                throw new InvalidDataException($"The image '{name}' is too large ({image.Width}x{image.Height}).");
             Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
             var texture = new Texture(image.Width, image.Height) { Name = name };
             var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.Scripting;
 using static Platform.Assets.NodeTemplateFormat;
 
 namespace Platform.Assets;
@@ -7,11 +8,19 @@ namespace Platform.Assets;
 /// One <see cref="NodeTemplate.Instantiate"/>: creates the nodes, then the component objects, sets
 /// their fields (references to the new nodes included), puts them all on their nodes, and only then
 /// runs their <c>Awake</c> and <c>OnEnable</c> in hierarchy order, so these see the configured copy.
+/// Script components, while a script domain is active, are added through it at their turn instead
+/// (it runs their lifecycle inside the add); their fields are set right after.
 /// </summary>
 internal sealed class TemplateInstantiation
 {
+    /// <summary>One component of the copy; <see cref="Component"/> stays null for a script component until the script host adds it.</summary>
+    private sealed record Item(Node Node, ComponentForm Form, Type Type)
+    {
+        public Component? Component;
+    }
+
     private readonly NodeTemplate _template;
-    private readonly List<(Component Component, ComponentForm Form, Node Node)> _components = new();
+    private readonly List<Item> _items = new();
     private readonly Dictionary<Node, List<Component>> _byNode = new();
     private Node _root = null!;
 
@@ -21,15 +30,15 @@ internal sealed class TemplateInstantiation
     {
         var run = new TemplateInstantiation(template);
         run._root = run.CreateNode(template.Root, parent, template.Name.Length > 0 ? template.Name : "Node");
-        foreach (var (component, form, _) in run._components) run.Configure(component, form);
+        var made = run._items.Where(i => i.Component is not null).ToList();
+        foreach (var item in made) run.Configure(item.Component!, item.Form);
         // Every component is on its node before the first Awake, so Awake finds its siblings and the rest of the copy.
-        foreach (var (component, _, node) in run._components)
+        foreach (var item in made) item.Node.AttachQuietly(item.Component!);
+        foreach (var item in run._items)
         {
-            component.node = node;
-            node.components.Add(component);
+            if (item.Component is null) run.AddThroughScriptHost(item);
+            else if (!item.Component.IsDestroyed) item.Component.Created();
         }
-        foreach (var (component, _, _) in run._components)
-            if (!component.IsDestroyed) component.Created();
         return run._root;
     }
 
@@ -43,41 +52,71 @@ internal sealed class TemplateInstantiation
             Size = form.size,
         };
         node.SetActive(form.active);
-        var created = new List<Component>();
-        _byNode[node] = created;
+        _byNode[node] = new List<Component>();
         foreach (var c in form.components)
         {
-            var component = CreateComponent(c.type!, node);
-            if (component is null) continue;
-            created.Add(component);
-            _components.Add((component, c, node));
+            var type = ComponentTypes.Find(c.type!);
+            if (type is null)
+            {
+                Warn($"node '{node.Path}' has the component type '{c.type}', which is not a component type of this program; it is left out");
+                continue;
+            }
+            var item = new Item(node, c, type);
+            bool scripted = ScriptHooks.AddComponent is not null && typeof(ScriptComponent).IsAssignableFrom(type);
+            if (!scripted && (item.Component = Create(item)) is null) continue;
+            _items.Add(item);
         }
         foreach (var child in form.children) CreateNode(child, node, "Node");
         return node;
     }
 
-    private Component? CreateComponent(string typeName, Node node)
+    private Component? Create(Item item)
     {
-        var type = ComponentTypes.Find(typeName);
-        if (type is null)
-        {
-            Warn($"node '{node.Path}' has the component type '{typeName}', which is not a component type of this program; it is left out");
-            return null;
-        }
         try
         {
-            return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+            var component = (Component)Activator.CreateInstance(item.Type, nonPublic: true)!;
+            _byNode[item.Node].Add(component);
+            return component;
         }
         catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or MemberAccessException)
         {
-            Warn($"the component '{typeName}' of node '{node.Path}' couldn't be created ({(e.InnerException ?? e).Message}); it is left out");
+            Warn($"the component '{item.Type.FullName}' of node '{item.Node.Path}' couldn't be created ({(e.InnerException ?? e).Message}); it is left out");
             return null;
+        }
+    }
+
+    private void AddThroughScriptHost(Item item)
+    {
+        if (item.Node.IsDestroyed) return;
+        bool handled;
+        object? added;
+        try
+        {
+            handled = ScriptHooks.TryAdd(item.Node, item.Type, out added);
+        }
+        catch (Exception e)
+        {
+            // Script code failed while being added; the rest of the copy is still built.
+            Log.Exception(e, $"Node template '{_template.Name}': adding '{item.Type.FullName}' to node '{item.Node.Path}' failed");
+            return;
+        }
+        if (handled && added is Component component)
+        {
+            _byNode[item.Node].Add(component);
+            Configure(component, item.Form);
+        }
+        else if (!handled && Create(item) is Component made)
+        {
+            Configure(made, item.Form);
+            item.Node.Attach(made);
         }
     }
 
     private void Configure(Component component, ComponentForm form)
     {
-        component.enabled = form.enabled;
+        // A script component's own flag stands for its wrapper's.
+        if (component is ScriptComponent script) script.enabled = form.enabled;
+        else component.enabled = form.enabled;
         var type = component.GetType();
         foreach (var (name, json) in form.fields)
         {

@@ -14,8 +14,6 @@ public sealed class TextAsset
         _bytes = bytes;
     }
 
-    public TextAsset(string text) : this(Encoding.UTF8.GetBytes(text)) => _text = text;
-
     public string Name { get; set; } = "";
 
     /// <summary>The content as UTF-8 text, without a byte-order mark.</summary>
@@ -23,8 +21,6 @@ public sealed class TextAsset
 
     /// <summary>A copy of the content's bytes.</summary>
     public byte[] Bytes => _bytes.ToArray();
-
-    public int Length => _bytes.Length;
 
     public override string ToString() => Text;
 }

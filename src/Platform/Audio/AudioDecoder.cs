@@ -10,6 +10,7 @@ public static class AudioDecoder
     {
         var fileType = Sniff(data);
         if (fileType.IsEmpty) throw new InvalidDataException($"'{name}' is neither a WAV nor an OGG sound.");
+        Native.NativeLog.EnsureQuiet();
         Wave wave;
         fixed (byte* bytes = data)
         fixed (byte* type = fileType)

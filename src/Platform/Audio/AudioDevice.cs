@@ -17,6 +17,7 @@ public static class AudioDevice
         {
             if (_available is null)
             {
+                Native.NativeLog.EnsureQuiet();
                 Raylib.InitAudioDevice();
                 _available = Raylib.IsAudioDeviceReady();
                 if (_available == false) Log.Info("No audio device: sounds will not be played.");

@@ -286,10 +286,16 @@ public sealed class Node : EngineObject
     /// <summary>Attaches a component object created elsewhere (script hosting) and runs its lifecycle.</summary>
     public void Attach(Component c)
     {
+        AttachQuietly(c);
+        c.Created();
+    }
+
+    /// <summary>Puts a component on this node without running its lifecycle (the caller runs <c>Created</c> later).</summary>
+    internal void AttachQuietly(Component c)
+    {
         if (c.node is not null) throw new InvalidOperationException("The component is already attached.");
         c.node = this;
         components.Add(c);
-        c.Created();
     }
 
     /// <summary>The first live component of type T. A registered script redirection stands in when T is a script type.</summary>

@@ -3,14 +3,18 @@ using System.Runtime.InteropServices;
 namespace Platform.Windowing;
 
 /// <summary>
-/// Makes sure a window can be opened before the native library tries: on Linux it opens and closes
-/// the X display named by DISPLAY, so an unreachable display is a clear error rather than a crash.
+/// Makes sure a window can be opened before the native library tries: on Linux it opens the X display
+/// named by DISPLAY, so an unreachable display is a clear error rather than a crash. The connection
+/// that proved the display reachable stays open for the process: closing it right before the window
+/// library opens its own made that library crash now and then.
 /// </summary>
 internal static partial class DisplayCheck
 {
+    private static IntPtr _proof;
+
     public static void EnsureReachable()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux() || _proof != IntPtr.Zero) return;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); start a virtual screen (Xvfb) or run headless.");
@@ -22,12 +26,9 @@ internal static partial class DisplayCheck
         }
         if (handle == IntPtr.Zero)
             throw new InvalidOperationException($"The display '{display}' can't be reached; start a virtual screen (Xvfb) or run headless.");
-        XCloseDisplay(handle);
+        _proof = handle;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }

@@ -43,7 +43,7 @@ public sealed class Window : IDisposable
         if (_open is not null) throw new InvalidOperationException("A window is already open.");
         DisplayCheck.EnsureReachable();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Native.NativeLog.EnsureQuiet();
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;

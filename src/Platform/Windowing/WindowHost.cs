@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Platform.Graphics;
 using Platform.Input;
 using Platform.Rendering;
@@ -18,6 +19,7 @@ public sealed class WindowHost
 
     private readonly Engine _engine;
     private readonly Window _window;
+    private volatile bool _signalled;
 
     public WindowHost(Engine engine, Window window)
     {
@@ -28,14 +30,17 @@ public sealed class WindowHost
         Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
     }
 
-    /// <summary>Steps frames until the window is closed or the engine quits.</summary>
+    /// <summary>Steps frames until the window is closed, the process is interrupted or terminated, or the engine quits.</summary>
     public void Run()
     {
+        // Ctrl+C and a termination request end the run like closing the window does.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (!_engine.QuitRequested)
         {
-            if (_window.CloseRequested)
+            if (_window.CloseRequested || _signalled)
             {
                 _engine.Quit();
                 break;
@@ -44,6 +49,12 @@ public sealed class WindowHost
             Frame((float)Math.Min(now - last, MaxDeltaSeconds));
             last = now;
         }
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _signalled = true;
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ using Platform.Sdk.Browser;
 using Platform.Sdk.Skeletal;
 using Platform.Sdk.Social;
 using Platform.UI;
+using TALVOR.Remote.Protocol;
 
 /// <summary>
 /// The delegate shapes that script callbacks may have, and the conversions from the generic action and
@@ -36,6 +37,7 @@ public static class DelegateBridges
         var d = domain.Delegates;
         d.RegisterAction<EventData>();
         d.RegisterConversion(ToEventDataCallback);
+        d.RegisterAction<Operation>();
         d.RegisterAction<int>();
         d.RegisterAction<float>();
         d.RegisterAction<bool>();

@@ -33,6 +33,7 @@ public sealed class ScriptComponentAdapter : ScriptAdapter
     {
         var node = LiveNode(target);
         if (!IsScriptComponent(domain, type)) return node.AddComponent(type);
+        if (type.IsAbstract) throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
 
         var script = (ScriptComponent)domain.CreateObject(type);
         var wrapper = node.AddComponent<Adaptor>();
@@ -93,7 +94,7 @@ public sealed class ScriptComponentAdapter : ScriptAdapter
             domain.FindMethod(type, nameof(Awake), 0)?.Invoke(script);
             if (_enablePending)
             {
-                domain.FindMethod(type, nameof(OnEnable), 0)?.Invoke(script);
+                Forward(ref _enableMethod, nameof(OnEnable));
                 _enablePending = false;
             }
             domain.FindMethod(type, nameof(Start), 0)?.Invoke(script);

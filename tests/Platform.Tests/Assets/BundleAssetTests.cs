@@ -163,6 +163,18 @@ public sealed class BundleAssetTests : IDisposable
         Assert.Equal((BlendMode.AlphaBlend, Color.white), (plain.BlendMode, plain.Tint));
     }
 
+    [Theory]
+    [InlineData(BlendMode.AlphaBlend)]
+    [InlineData(BlendMode.Additive)]
+    [InlineData(BlendMode.Multiply)]
+    public void A_material_written_in_its_file_form_reads_back(BlendMode mode)
+    {
+        var json = MaterialFormat.Write(new Material(mode, new Color(0.25f, 0.5f, 1f, 0.75f)));
+        Assert.Contains($"\"blendMode\": \"{mode}\"", json);
+        var back = MaterialFormat.Read(System.Text.Encoding.UTF8.GetBytes(json));
+        Assert.Equal((mode, new Color(0.25f, 0.5f, 1f, 0.75f)), (back.BlendMode, back.Tint));
+    }
+
     [Fact]
     public void Node_template_instantiates_its_tree()
     {

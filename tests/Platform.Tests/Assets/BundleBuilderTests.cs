@@ -62,6 +62,15 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Paths_with_spaces_quotes_and_other_scripts_load_back()
+    {
+        const string name = "Texts/问候 \"quoted\" & more.txt";
+        using var bundle = _source.Add(name, "你好").Open();
+        Assert.Equal(["Assets/Data/common/" + name], bundle.LoadAllAssetNames());
+        Assert.Equal("你好", bundle.LoadAsset<TextAsset>("Assets/Data/common/" + name)!.Text);
+    }
+
+    [Fact]
     public void Hidden_files_and_the_output_itself_are_left_out()
     {
         _source.Add("b.txt", "bee").Add(".notes", "x").Add(".git/config", "x").Add("Images/.hidden.png", "x");

@@ -1,5 +1,6 @@
 using Platform.Assets;
 using Platform.Graphics;
+using Platform.Scripting;
 using Tests.Common;
 
 namespace Platform.Tests.Assets;
@@ -33,6 +34,15 @@ public sealed class Configured : Component
 }
 
 public sealed class Marker : Component { }
+
+/// <summary>A script component: added through the script host when one is active.</summary>
+public sealed class Scripted : ScriptComponent
+{
+    public int level;
+    public string seenInAwake = "";
+
+    protected internal override void Awake() => seenInAwake = $"level {level}";
+}
 
 [Collection("Engine")]
 public sealed class NodeTemplateTests : IDisposable
@@ -167,6 +177,30 @@ public sealed class NodeTemplateTests : IDisposable
         Assert.Contains("the template has no node 'Missing'", warnings);
         Assert.Contains("the asset 'Assets/Data/ui/icon.png' is not available", warnings);
         Assert.Equal(7, log.Warnings.Count());
+    }
+
+    [Fact]
+    public void Script_components_go_through_the_active_script_host_and_get_their_fields_after_it_added_them()
+    {
+        var routed = new List<(Node Node, Type Type)>();
+        ScriptHooks.AddComponent = (Node node, Type type, out object? result) =>
+        {
+            routed.Add((node, type));
+            result = node.AddComponent(type);
+            return true;
+        };
+
+        var root = Node.Instantiate(NodeTemplate.Parse($$$"""
+            {"components": [
+              {"type": "{{{ConfiguredType}}}", "fields": {"count": 2}},
+              {"type": "Platform.Tests.Assets.Scripted", "enabled": false, "fields": {"level": 3}}
+            ]}
+            """));
+
+        Assert.Equal([(root, typeof(Scripted))], routed);
+        var script = root.GetComponent<Scripted>()!;
+        Assert.Equal((3, "level 0", false), (script.level, script.seenInAwake, script.enabled));
+        Assert.Equal("2///", root.GetComponent<Configured>()!.seenInAwake);
     }
 
     [Fact]

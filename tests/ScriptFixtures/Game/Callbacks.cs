@@ -43,3 +43,10 @@ public static class Menu
     /// <summary>A click handler in the generic action shape, for the host to convert.</summary>
     public static Action ClickHandler() => () => Clicks += 10;
 }
+
+/// <summary>A plain record the script reads and writes as JSON.</summary>
+public sealed class Settings
+{
+    public string Player = "";
+    public int Level;
+}

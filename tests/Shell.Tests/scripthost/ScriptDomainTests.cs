@@ -32,6 +32,19 @@ public sealed class ScriptDomainTests : IDisposable
     }
 
     [Fact]
+    public void The_json_mapper_reads_and_writes_script_types_without_any_registration()
+    {
+        var domain = ScriptFixtures.Load(ScriptFixtures.Game);
+        var settings = domain.FindType("Game.Settings")!;
+        var fromJson = typeof(JsonUtility).GetMethod(nameof(JsonUtility.FromJson), 1, [typeof(string)])!.MakeGenericMethod(settings);
+
+        var read = fromJson.Invoke(null, ["{\"Player\":\"ana\",\"Level\":3,\"Other\":1}"])!;
+
+        Assert.IsType(settings, read);
+        Assert.Equal("{\"Player\":\"ana\",\"Level\":3}", JsonUtility.ToJson(read));
+    }
+
+    [Fact]
     public void Bytes_that_are_not_an_assembly_fail_with_the_runtimes_load_error()
     {
         var domain = new ScriptDomain();

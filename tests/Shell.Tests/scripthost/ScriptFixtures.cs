@@ -1,5 +1,8 @@
+using System.Reflection;
 using Platform;
 using Platform.Scripting;
+using Version = TALVOR.Version;
+using TALVOR.Encrypt;
 
 namespace Shell.Tests.scripthost;
 
@@ -11,6 +14,24 @@ internal static class ScriptFixtures
     public const string FailingStart = "FailingStart";
 
     public static byte[] Image(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "scripts", $"Fixture.{name}.dll"));
+
+    /// <summary>The local development private key that the shell under test accepts signatures of.</summary>
+    public static string DevelopmentKey => File.ReadAllText(Path.Combine(
+        typeof(ScriptFixtures).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ScriptSigningKeyDirectory").Value!,
+        ScriptSignature.DevelopmentPrivateKeyFile));
+
+    /// <summary>
+    /// Writes the fixture as the shell downloads it, "zkgame.dat" in <paramref name="directory"/>:
+    /// DES-encrypted under the file key (or <paramref name="fileKey"/>) and signed beside it by the
+    /// development key (or <paramref name="privateKeyPem"/>). Returns the file's path.
+    /// </summary>
+    public static string WritePackaged(string name, string directory, string? fileKey = null, string? privateKeyPem = null)
+    {
+        var path = Path.Combine(directory, "zkgame.dat");
+        File.WriteAllBytes(path, DES.Encrypt(Image(name), fileKey ?? Version.FKey));
+        ScriptSignature.SignFile(path, privateKeyPem ?? DevelopmentKey);
+        return path;
+    }
 
     /// <summary>A new domain with the fixture loaded and nothing registered.</summary>
     public static ScriptDomain Load(string name)

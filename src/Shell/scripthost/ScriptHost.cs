@@ -1,0 +1,147 @@
+using System.Reflection;
+using Platform;
+using Platform.Scripting;
+using Version = TALVOR.Version;
+using TALVOR.Encrypt;
+
+/// <summary>
+/// Owns the one script domain of the process. Checks the signature of the downloaded script assembly,
+/// decrypts it, loads it into a new domain and registers, in a fixed order, what the script needs from
+/// the host; then starts the game and tells the script about every scene that finishes loading. Lives
+/// on the root node "ScriptHost", kept across scene loads; it has no per-frame behaviour.
+/// </summary>
+public sealed class ScriptHost : Component
+{
+    /// <summary>The script's entry type: "GameStart" and one "Start_" hook per scene.</summary>
+    public const string EntryType = "TALVOR.SceneStart";
+
+    private const string NodeName = "ScriptHost";
+
+    private static ScriptDomain? _appdomain;
+    private static ScriptHost? _instance;
+    private static Engine? _releasedWith;
+
+    /// <summary>The host component, made with its node on first use (and again after the node was destroyed).</summary>
+    public static ScriptHost Instance
+    {
+        get
+        {
+            if (_instance is { } host && host.IsAlive()) return host;
+            var node = new Node(NodeName);
+            node.KeepAcrossLoads();
+            _instance = node.AddComponent<ScriptHost>();
+            return _instance;
+        }
+    }
+
+    /// <summary>The script domain, made empty on first use.</summary>
+    public static ScriptDomain ADmainInstance => _appdomain ??= NewDomain();
+
+    /// <summary>Whether a root node "ScriptHost" with a host component exists; makes nothing.</summary>
+    public static bool IsExist() => Node.FindAbsolute("/" + NodeName)?.GetComponent<ScriptHost>() is not null;
+
+    /// <summary>
+    /// Replaces the script domain by a new, empty one and loads the script assembly at <paramref name="dllpath"/>
+    /// into it. Every failure (missing file, missing or wrong signature, wrong key, invalid assembly) ends
+    /// the call with its error, before any script code runs; the new domain stays stored.
+    /// </summary>
+    public void Init(string dllpath)
+    {
+        _appdomain = NewDomain();
+        LoadAssembly(dllpath);
+    }
+
+    private void LoadAssembly(string dllpath)
+    {
+        var domain = ADmainInstance;
+        using (var image = LoadAndDecryptFile(dllpath)) domain.Load(image);
+        InitializeScriptRuntime();
+    }
+
+    /// <summary>
+    /// The decrypted bytes of the script assembly at <paramref name="dllpath"/>. Its detached signature
+    /// (<paramref name="dllpath"/> + ".sig") is checked against the build's script-signing key first.
+    /// </summary>
+    public MemoryStream LoadAndDecryptFile(string dllpath)
+    {
+        byte[] bytes;
+        using (var file = new FileStream(dllpath, FileMode.Open, FileAccess.Read))
+        {
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+        }
+        VerifySignature(dllpath, bytes);
+        return new MemoryStream(DES.Decrypt(bytes, Version.FKey));
+    }
+
+    private static void VerifySignature(string dllpath, byte[] bytes)
+    {
+        var signaturePath = dllpath + ScriptSignature.FileSuffix;
+        if (!File.Exists(signaturePath))
+            throw new ScriptSignatureException($"The script assembly '{dllpath}' is not signed by the expected key: its signature '{Path.GetFileName(signaturePath)}' is missing.");
+        if (!ScriptSignature.Verify(bytes, File.ReadAllBytes(signaturePath), TALVOR.BuildInfo.ScriptSigningPublicKey))
+            throw new ScriptSignatureException($"The script assembly '{dllpath}' is not signed by the expected key.");
+    }
+
+    private static void InitializeScriptRuntime()
+    {
+        var domain = ADmainInstance;
+        // The JSON mapper needs no redirections: JsonUtility reads a script type's public fields through
+        // reflection like any host type's, since script types are runtime types.
+        domain.Adapters.Register(new ScriptComponentAdapter());
+        domain.Adapters.Register(new ScriptRoutineAdapter());
+        domain.Adapters.Register(new AsyncStateMachineAdapter());
+        DelegateBridges.RegisterDelegate(domain);
+        // No generated call bindings: script code is compiled by the runtime and calls host members
+        // directly, so a table of fast call paths would have nothing to make faster.
+        RedirectGenericNodeMethods(domain, nameof(Node.AddComponent), ScriptComponentAdapter.AddComponent);
+        RedirectGenericNodeMethods(domain, nameof(Node.GetComponent), ScriptComponentAdapter.GetComponent);
+    }
+
+    // Every public method of the node type with this name and exactly one generic type parameter.
+    private static void RedirectGenericNodeMethods(ScriptDomain domain, string name, ScriptRedirection handler)
+    {
+        foreach (var method in typeof(Node).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+            if (method.Name == name && method.IsGenericMethodDefinition && method.GetGenericArguments().Length == 1)
+                domain.Redirections.Register(method, handler);
+    }
+
+    /// <summary>Prepares the entry type, logs "TALVOR.SceneStart.GameStart" and invokes "GameStart"; a missing entry does nothing.</summary>
+    public void StartGame()
+    {
+        PreWarm(EntryType);
+        Log.Info("TALVOR.SceneStart.GameStart");
+        ADmainInstance.Invoke(EntryType, "GameStart");
+    }
+
+    /// <summary>Compiles every method of the script type <paramref name="type"/> ahead of its first call.</summary>
+    public void PreWarm(string type) => ADmainInstance.Prewarm(type);
+
+    /// <summary>The scene-loaded callback: invokes the hook "Start_" + the scene's name, if the script has one.</summary>
+    public void OnSceneStart(Scene scene, LoadSceneMode mode) => ADmainInstance.Invoke(EntryType, "Start_" + scene.Name);
+
+    private static ScriptDomain NewDomain()
+    {
+        _appdomain?.Unload();
+        var domain = new ScriptDomain("zkgame");
+        domain.Activate();
+        ReleaseWhenTheEngineQuits();
+        return domain;
+    }
+
+    // The domain and the host belong to one engine's run: when it quits they are let go.
+    private static void ReleaseWhenTheEngineQuits()
+    {
+        if (!Engine.IsRunning || ReferenceEquals(_releasedWith, Engine.Current)) return;
+        _releasedWith = Engine.Current;
+        _releasedWith.Quitting += Release;
+    }
+
+    private static void Release()
+    {
+        _appdomain?.Unload();
+        _appdomain = null;
+        _instance = null;
+        _releasedWith = null;
+    }
+}
