@@ -26,11 +26,13 @@ public sealed class LocalServers : IAsyncDisposable
 
     public static async Task<LocalServers> StartAsync(ServeOptions options, ILoggerFactory logs, CancellationToken cancellationToken = default)
     {
-        var resources = await ResourceServer.StartAsync(options.Root, options.Resources, options.Faults, TelemetryStore.Files, logs, cancellationToken).ConfigureAwait(false);
+        var resources = await ResourceServer.StartAsync(options.Root, options.Resources, options.Faults, TelemetryStore.Files, logs, cancellationToken)
+            .ConfigureAwait(false);
         TelemetryCollector? telemetry = null;
         try
         {
-            telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, BuildInfo.TelemetryMixingKey, logs, cancellationToken: cancellationToken).ConfigureAwait(false);
+            telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, BuildInfo.TelemetryMixingKey, logs, cancellationToken: cancellationToken)
+                .ConfigureAwait(false);
             var game = GameServer.Start(options.Game, new DemoProtocol(), options.Heartbeat, logs.CreateLogger("game"));
             return new LocalServers(resources, telemetry, game);
         }

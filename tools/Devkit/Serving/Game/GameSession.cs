@@ -49,8 +49,6 @@ public sealed class GameSession
     /// <summary>When the last heartbeat answer arrived; null before the first.</summary>
     public DateTimeOffset? LastAnswerAt => Interlocked.Read(ref _lastAnswerTicks) is long t and > 0 ? new DateTimeOffset(t, TimeSpan.Zero) : null;
 
-    public bool IsOpen => Volatile.Read(ref _closed) == 0;
-
     /// <summary>Queues <paramref name="operation"/> for this client. Does nothing once the session is closed.</summary>
     public void Send(Operation operation) => SendFrame(GameFrames.Encode(operation));
 

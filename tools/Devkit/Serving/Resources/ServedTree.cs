@@ -17,8 +17,6 @@ public sealed class ServedTree
         _private = new HashSet<string>(privateFiles, StringComparer.OrdinalIgnoreCase);
     }
 
-    public string Root => _root;
-
     /// <summary>The full path of the file at <paramref name="relativePath"/> (from <see cref="RequestPath.Relative"/>), or null.</summary>
     public string? Find(string relativePath)
     {

@@ -31,7 +31,7 @@ public sealed record TelemetryUpload(string Rid, string Cid, string Ver, string 
     }
 
     /// <summary>The tag of the JSON text <paramref name="json"/> holding <paramref name="count"/> events.</summary>
-    public static byte[] Tag(string json, string mixingKey, int count) =>
+    private static byte[] Tag(string json, string mixingKey, int count) =>
         MD5.HashData(Encoding.UTF8.GetBytes(json + mixingKey + count.ToString(CultureInfo.InvariantCulture)));
 
     private static TelemetryUpload Parse(string json)

@@ -1,0 +1,11 @@
+namespace Devkit.Bench;
+
+/// <summary>A temporary folder for one run, removed at the end.</summary>
+public sealed class Scratch : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("devkit-bench-").FullName;
+
+    public string Folder(string name) => Directory.CreateDirectory(System.IO.Path.Combine(Path, name)).FullName;
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
+}
