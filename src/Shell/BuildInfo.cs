@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace TALVOR;
 
-/// <summary>The build settings compiled into this assembly (see Directory.Build.props).</summary>
+/// <summary>The build settings compiled into this assembly (defaults in Directory.Build.props; docs/build-settings.md).</summary>
 internal static class BuildInfo
 {
     private static readonly Dictionary<string, string> _values = typeof(BuildInfo).Assembly
@@ -15,4 +15,23 @@ internal static class BuildInfo
 
     public static string AppVersion => Get("AppVersion");
     public static string PackageIdentifier => Get("PackageIdentifier");
+
+    /// <summary>Host (and port) of the resource server, without scheme or path.</summary>
+    public static string ResourceHost => Get("ResourceHost");
+    /// <summary>Region identifier: decimal digits, a leading "0" for development.</summary>
+    public static string RegionId => Get("RegionId");
+    /// <summary>Seed of the file key (script assembly and encrypted stored values).</summary>
+    public static string FileKeySeed => Get("FileKeySeed");
+    /// <summary>Seed of the packet key.</summary>
+    public static string PacketKeySeed => Get("PacketKeySeed");
+    /// <summary>Four digits of revision count, a point, seven hex digits of the source revision.</summary>
+    public static string BuildLabel => Get("BuildLabel");
+    /// <summary>Full plain-HTTP upload URL of the development telemetry server.</summary>
+    public static string TelemetryDevelopmentUrl => Get("TelemetryDevelopmentUrl");
+    /// <summary>Host of the production telemetry server.</summary>
+    public static string TelemetryProductionHost => Get("TelemetryProductionHost");
+    /// <summary>The mixing string of the telemetry upload tag, shared with the telemetry server.</summary>
+    public static string TelemetryMixingKey => Get("TelemetryMixingKey");
+    /// <summary>The pinned RSA public key: upper-case hex of its DER encoding.</summary>
+    public static string PinnedPublicKey => Get("PinnedPublicKey");
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Platform;
+using Platform.UI;
 
 /// <summary>Small conveniences for the game script.</summary>
 public static class Extension
@@ -46,5 +47,22 @@ public static class Extension
             sb.Append(Encoding.UTF8.GetByteCount(element) >= 4 ? replacestr : element);
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Strips <paramref name="node"/> and its active descendants down to what they draw: every component
+    /// but graphics and canvas renderers is destroyed (at the end of the frame) and every graphic stops
+    /// catching the pointer. Inactive descendants are left as they are; <paramref name="component"/> is unused.
+    /// </summary>
+    public static void ClearComponents(this Component? component, Node node)
+    {
+        foreach (var c in node.GetComponents<Component>()) DestroyUnlessVisual(c);
+        foreach (var c in node.GetComponentsInChildren<Component>()) DestroyUnlessVisual(c);
+        TransformExtensions.EachGraphic(node, g => g.RaycastTarget = false);
+    }
+
+    private static void DestroyUnlessVisual(Component c)
+    {
+        if (c is not Graphic and not CanvasRenderer) EngineObject.Destroy(c);
     }
 }

@@ -1,0 +1,102 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Platform.Graphics;
+
+/// <summary>Where one glyph of one size is and how it sits on the line (pixels; offsets from the pen and the line's top).</summary>
+public readonly record struct Glyph(float Advance, float OffsetX, float OffsetY, RectInt Atlas);
+
+/// <summary>
+/// A TrueType font whose glyphs are rasterised on demand, per codepoint and pixel size, into a glyph
+/// atlas: any text can be drawn once its characters are requested. Works on the CPU (no window
+/// needed); the atlas is uploaded like any texture. Main thread only.
+/// </summary>
+public sealed class Font
+{
+    private static Font? _default;
+
+    private readonly byte[] _data;
+    private readonly Dictionary<long, Glyph> _glyphs = new();
+    private readonly List<int> _missing = new();
+    private readonly GlyphAtlas _atlas = new();
+
+    private Font(byte[] data, string name)
+    {
+        _data = data;
+        Name = name;
+    }
+
+    /// <summary>The system font with Latin and CJK glyphs (see <see cref="FontFile.Locate"/>), loaded once.</summary>
+    public static Font Default => _default ??= FromFile(FontFile.Locate());
+
+    public static Font FromFile(string path) => FromBytes(File.ReadAllBytes(path), Path.GetFileName(path));
+
+    /// <summary>A font from the bytes of a TrueType or OpenType file or collection.</summary>
+    public static Font FromBytes(ReadOnlySpan<byte> data, string name = "")
+    {
+        var font = new Font(FontFile.Read(data, name), name);
+        // A font that yields no glyph for "A" is not one the rasteriser can read.
+        if (!font.TryGetGlyph('A', 16, out _)) throw new InvalidDataException($"'{name}' is not a font that can be read.");
+        return font;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The atlas texture holding the glyphs; it is replaced by a larger one when it fills up.</summary>
+    public Texture Atlas => _atlas.Texture;
+
+    /// <summary>The glyph of a codepoint at a pixel size, rasterised first when new. False when the atlas is full.</summary>
+    public bool TryGetGlyph(int codepoint, int size, out Glyph glyph)
+    {
+        if (_glyphs.TryGetValue(Key(codepoint, size), out glyph)) return true;
+        _missing.Clear();
+        _missing.Add(codepoint);
+        Rasterise(size);
+        return _glyphs.TryGetValue(Key(codepoint, size), out glyph);
+    }
+
+    /// <summary>Rasterises, in one pass, every character of <paramref name="text"/> not yet in the atlas at this size.</summary>
+    public void RequestCharacters(string text, int size)
+    {
+        _missing.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (!_glyphs.ContainsKey(Key(cp, size)) && !_missing.Contains(cp)) _missing.Add(cp);
+        }
+        if (_missing.Count > 0) Rasterise(size);
+    }
+
+    private unsafe void Rasterise(int size)
+    {
+        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), $"A font size must be positive, not {size}.");
+        var codepoints = _missing.ToArray();
+        GlyphInfo* infos;
+        fixed (byte* data = _data)
+        fixed (int* cps = codepoints)
+            infos = Raylib.LoadFontData(data, _data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (infos is null) return;
+        try
+        {
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var info = infos[i];
+                var image = info.Image;
+                RectInt placed = default;
+                bool blank = image.Data is null || image.Width <= 0 || image.Height <= 0 || (Rune.TryCreate(codepoints[i], out var rune) && Rune.IsWhiteSpace(rune));
+                if (!blank && !_atlas.TryAdd(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height), image.Width, image.Height, out placed))
+                {
+                    Log.Error($"The glyph atlas of font '{Name}' is full; U+{codepoints[i]:X4} at {size}px is not drawn.");
+                    continue;
+                }
+                _glyphs[Key(codepoints[i], size)] = new Glyph(info.AdvanceX, info.OffsetX, info.OffsetY, placed);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, codepoints.Length);
+        }
+    }
+
+    private static long Key(int codepoint, int size) => ((long)size << 32) | (uint)codepoint;
+}

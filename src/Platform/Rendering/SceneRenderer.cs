@@ -1,0 +1,13 @@
+using Platform.Graphics;
+
+namespace Platform.Rendering;
+
+/// <summary>Frame phase 6 in a window: the main camera draws the scenes, and idle temporary targets are released.</summary>
+public sealed class SceneRenderer : IFrameStage
+{
+    public void Run(Engine engine)
+    {
+        GraphicsContext.Current.Pool.Trim(engine.Clock.frameCount);
+        Camera.Main.Render();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Platform.Graphics;
+using Platform.Input;
+using Platform.Rendering;
+
+namespace Platform.Windowing;
+
+/// <summary>
+/// Runs an engine in a window: each frame takes the window's size into <see cref="Screen"/>, steps the
+/// engine with the real frame time (at most <see cref="MaxDeltaSeconds"/>), drawing at phase 6, then
+/// shows it. The window's mouse is the engine's pointer. Closing the window quits the engine
+/// (components' quit methods, then its <see cref="Engine.Quitting"/> handlers).
+/// </summary>
+public sealed class WindowHost
+{
+    /// <summary>Longest frame the engine is told about, so a stall does not jump the clock.</summary>
+    public const float MaxDeltaSeconds = 1f / 3f;
+
+    private readonly Engine _engine;
+    private readonly Window _window;
+
+    public WindowHost(Engine engine, Window window)
+    {
+        _engine = engine;
+        _window = window;
+        engine.Renderer = new SceneRenderer();
+        Pointer.Source = new WindowPointerSource();
+        Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
+    }
+
+    /// <summary>Steps frames until the window is closed or the engine quits.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!_engine.QuitRequested)
+        {
+            if (_window.CloseRequested)
+            {
+                _engine.Quit();
+                break;
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            Frame((float)Math.Min(now - last, MaxDeltaSeconds));
+            last = now;
+        }
+    }
+
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames of <paramref name="deltaSeconds"/> each (a fixed clock, so
+    /// the result is the same on every run), then writes what the window shows as a PNG when a path
+    /// is given. The engine is not quit.
+    /// </summary>
+    public void RunFrames(int frames, float deltaSeconds, string? screenshotPath = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        for (int i = 0; i < frames; i++)
+            Frame(deltaSeconds, i == frames - 1 ? screenshotPath : null);
+    }
+
+    private void Frame(float delta, string? screenshotPath = null)
+    {
+        _window.BeginFrame();
+        Screen.SetSize(_window.ScreenWidth, _window.ScreenHeight);
+        try
+        {
+            _engine.Step(delta);
+            if (screenshotPath is not null) ScreenCapture.SavePng(screenshotPath);
+        }
+        finally
+        {
+            _window.EndFrame();
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Platform;
+using TALVOR.Remote.Protocol;
+
+namespace TALVOR.Remote;
+
+/// <summary>
+/// The component through which the game script talks to the game server. Packets cross from the
+/// socket's threads through two thread-safe queues; each frame at most one received operation is
+/// delivered on the message bus, under its name plus this client's suffix, and at most one request is sent.
+/// </summary>
+public class NetClient : Component
+{
+    /// <summary>The server's heartbeat interval in seconds.</summary>
+    public const float HB_INTERVAL = 30.0f;
+
+    /// <summary>Suffix of this client's bus names: its identity code as unsigned upper-case hex.</summary>
+    public readonly string m_hashcode;
+
+    /// <summary>Milliseconds a connect may take; copied into every new socket.</summary>
+    public int ConnectTimeOut;
+
+    /// <summary>The largest frame length field accepted; copied into every new socket.</summary>
+    public int MaxFrameLength = AyncSocket.DefaultMaxFrameLength;
+
+    internal readonly PacketProcessor ppc;
+    internal readonly HeartBeatService m_hbs;
+
+    /// <summary>Received packets and this client's own notifications, waiting to be delivered.</summary>
+    internal readonly ConcurrentQueue<Packet> m_responses = new();
+
+    /// <summary>Encoded requests and heartbeat answers, waiting to be sent.</summary>
+    internal readonly ConcurrentQueue<Packet> m_requests = new();
+
+    internal AyncSocket? m_socket;
+    internal string m_ip = "";
+    internal int m_port;
+    internal bool m_ishb;
+
+    private volatile bool _isReady;
+
+    public NetClient()
+    {
+        ConnectTimeOut = 5000;
+        m_hashcode = unchecked((uint)GetHashCode()).ToString("X");
+        ppc = new PacketProcessor();
+        m_hbs = new HeartBeatService(this, HB_INTERVAL);
+    }
+
+    /// <summary>True from the connected notification until the closed one; requests are sent only meanwhile.</summary>
+    public bool IsReady => _isReady;
+
+    public void Connect(string ip, int port) => Connect(ip, port, false);
+
+    /// <summary>
+    /// Starts a new connection and returns at once; "NetConnected" or "NetClosed" follow. A connection
+    /// still open or connecting is closed first, and its "NetClosed" is queued.
+    /// </summary>
+    public void Connect(string ip, int port, bool ishb)
+    {
+        m_ip = ip;
+        m_port = port;
+        m_ishb = ishb;
+        m_hbs.Stop();
+        if (m_socket is not null) CloseLoggingShutdownFailure(m_socket);
+
+        var socket = new AyncSocket
+        {
+            ConnectTimeOut = ConnectTimeOut,
+            MaxFrameLength = MaxFrameLength,
+            SocketConnected = OnConnect,
+            SocketClosed = OnClose,
+            PacketProcesser = OnProcessPacket,
+        };
+        m_socket = socket;
+        _ = socket.ConnectAsync(ip, port, false);
+    }
+
+    /// <summary>Ends the current connection, reporting <paramref name="state"/>. A failed shutdown is raised after "NetClosed" has been queued.</summary>
+    public void Close(NetState state)
+    {
+        if (m_ishb) m_hbs.Stop();
+        var socket = m_socket;
+        if (socket is null) return;
+        m_socket = null;
+        socket.Close(state);
+    }
+
+    /// <summary>Queues <paramref name="evt"/>, encoded now: later changes to it are not sent.</summary>
+    public void Request(Operation evt)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        evt.Mtime = Time.timeAsDouble;
+        m_requests.Enqueue(ppc.ToPacket(evt, Packet.PacketId.Empty));
+    }
+
+    /// <summary>Drops every request not sent yet.</summary>
+    public void RequestClear()
+    {
+        while (m_requests.TryDequeue(out _)) { }
+    }
+
+    /// <summary>The bus name under which this client delivers the operation <paramref name="msg"/>.</summary>
+    public string GetMsgName(string msg) => msg + m_hashcode;
+
+    /// <summary>Subscribes <paramref name="callback"/> to <paramref name="msg"/>, replacing every callback this client had for it.</summary>
+    public void On(string msg, Action<Operation> callback) => MgrMessenger.On(GetMsgName(msg), callback);
+
+    public void Add(string msg, Action<Operation> callback) => MgrMessenger.Add(GetMsgName(msg), callback);
+
+    public void Remove(string msg, Action<Operation> callback) => MgrMessenger.Remove(GetMsgName(msg), callback);
+
+    public void Off(string msg) => MgrMessenger.Off(GetMsgName(msg));
+
+    /// <summary>Removes every subscription of this client.</summary>
+    public void ClearEvt() => MgrMessenger.RemoveMatched(name => name.EndsWith(m_hashcode, StringComparison.Ordinal));
+
+    /// <summary>Removes every subscription of this client but those to names beginning with "S2C_HeartBeat".</summary>
+    public void ClearEvtExceptHB() => MgrMessenger.RemoveMatched(name =>
+        name.EndsWith(m_hashcode, StringComparison.Ordinal) && !name.StartsWith("S2C_HeartBeat", StringComparison.Ordinal));
+
+    protected void Emit(string msg, Operation evt) => MgrMessenger.Emit(GetMsgName(msg), evt);
+
+    /// <summary>The per-frame step: deliver at most one received operation, then send at most one request.</summary>
+    protected override void Update()
+    {
+        if (m_responses.TryDequeue(out var packet))
+        {
+            var evt = ppc.FromPacket(packet);
+            evt.Mtime = Time.timeAsDouble;
+            if (m_ishb && evt.OP == "S2C_HeartBeat")
+            {
+                m_requests.Enqueue(ppc.ToPacket(evt, Packet.PacketId.Empty));
+                m_hbs.OnResHeartBeat();
+            }
+            Emit(evt.OP, evt);
+        }
+
+        if (_isReady && m_socket is { } socket && m_requests.TryDequeue(out var request))
+            IgnoreFailure(socket.SendAsync(request));
+    }
+
+    /// <summary>The disable hook: <see cref="Close"/> with <see cref="NetState.Closed"/>.</summary>
+    protected override void OnDisable()
+    {
+        if (m_ishb) m_hbs.Stop();
+        var socket = m_socket;
+        if (socket is null) return;
+        m_socket = null;
+        CloseLoggingShutdownFailure(socket);
+    }
+
+    /// <summary>Main thread, when the socket has connected (before any of its packets).</summary>
+    private void OnConnect()
+    {
+        _isReady = true;
+        m_responses.Enqueue(ppc.ToPacket(new NetConnected(), Packet.PacketId.Empty));
+        if (m_ishb) m_hbs.Start();
+    }
+
+    /// <summary>Any thread, once per socket.</summary>
+    private void OnClose(NetState state)
+    {
+        _isReady = false;
+        m_responses.Enqueue(ppc.ToPacket(new NetClosed { state = state }, Packet.PacketId.Empty));
+    }
+
+    /// <summary>Any thread (the socket's read loop).</summary>
+    private void OnProcessPacket(Packet pkt) => m_responses.Enqueue(pkt);
+
+    /// <summary>
+    /// Closes a socket with <see cref="NetState.Closed"/> where nobody can take a failed shutdown
+    /// (a reconnect, the disable hook): its "NetClosed" is queued and it is released all the same, so the failure is logged.
+    /// </summary>
+    private static void CloseLoggingShutdownFailure(AyncSocket socket)
+    {
+        try { socket.Close(NetState.Closed); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Log.Warning($"The connection to {socket.m_ip}:{socket.m_port} was closed, but its shutdown failed: {e.Message}");
+        }
+    }
+
+    /// <summary>A failed send is not reported; a broken connection shows up as "NetClosed".</summary>
+    private static void IgnoreFailure(Task send) =>
+        send.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+}
