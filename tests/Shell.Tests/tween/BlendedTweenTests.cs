@@ -3,6 +3,7 @@ using Platform.UI;
 using TALVOR.ATween.Core;
 using TALVOR.ATweenN;
 using static Shell.Tests.tween.TweenScope;
+using LoopType = TALVOR.ATweenN.LoopType;
 
 namespace Shell.Tests.tween;
 
@@ -65,7 +66,8 @@ public sealed class BlendedTweenTests : IDisposable
 
         ATween.ATStay(_n, 0.5f); // the idle queue plays again from its first step
 
-        Assert.Equal(new[] { (2f, 2f), (4f, 3f) }, _s.Follow(2, () => (PosX(), _n.localScale.x)));
+        // The replayed OnEnd blends once more, now into the stay, which is the last step.
+        Assert.Equal(new[] { (2f, 2f), (4f, 1f), (4f, 2f), (4f, 3f) }, _s.Follow(4, () => (PosX(), _n.localScale.x)));
     }
 
     [Theory]
@@ -274,22 +276,27 @@ public sealed class BlendedTweenTests : IDisposable
         TweenRoutine? replacement = null;
         bool done = false;
         bool oldStepStarted = false;
+        int lateCalls = 0; // callbacks of the old queue after it was stopped
+        void Late(Node tr)
+        {
+            if (done) lateCalls++;
+        }
         void StartOver(Node tr)
         {
-            if (done) return;
+            if (done) { lateCalls++; return; }
             done = true;
             ATween.ATStartNew(tr);
             ATween.ATMove(tr, X(100), X(104), 1);
             Anims.SetAnimsType(tr, LoopType.Loop);
             replacement = Anims.animsCor[tr.InstanceId];
         }
-        ATween.ATMove(_n, X(0), X(4), 1, OnStart: where == "first OnStart" ? StartOver : null);
+        ATween.ATMove(_n, X(0), X(4), 1, OnStart: where == "first OnStart" ? StartOver : null, OnUpdate: Late);
         if (where != "first OnStart")
         {
             ATween.ATMove(_n, X(4), X(8), 1,
                 OnStart: where == "OnStart" ? StartOver : null,
-                OnUpdate: where == "OnUpdate" ? StartOver : null,
-                OnEnd: where == "OnEnd" ? StartOver : null);
+                OnUpdate: where == "OnUpdate" ? StartOver : Late,
+                OnEnd: where == "OnEnd" ? StartOver : Late);
             ATween.ATMove(_n, X(8), X(12), 1, OnStart: _ => oldStepStarted = true);
         }
         while (!done) _s.Step();
@@ -297,6 +304,7 @@ public sealed class BlendedTweenTests : IDisposable
         Assert.Equal(100f, PosX());
         Assert.Equal(new[] { 101f, 102f, 103f, 100f, 101f }, _s.Follow(5, PosX));
         Assert.False(oldStepStarted);
+        Assert.Equal(0, lateCalls);
         Assert.Same(replacement, Anims.animsCor[Key]);
         Assert.False(replacement!.IsDone);
         Assert.Equal(LoopType.Loop, Anims.animsLoop[Key]);
@@ -306,7 +314,7 @@ public sealed class BlendedTweenTests : IDisposable
     [Fact]
     public void Clone_copies_the_property_records_and_shares_the_callbacks()
     {
-        Action<Node> onEnd = _ => { };
+        NodeCallback onEnd = _ => { };
         var step = new Sequent { sname = "s", pos = new Vard<Vec3> { start = X(1), end = X(2), easetype = Ease.easeInQuad }, timelast = 3, OnEnd = onEnd };
 
         var copy = step.Clone();

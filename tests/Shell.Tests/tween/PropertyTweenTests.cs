@@ -335,22 +335,27 @@ public sealed class PropertyTweenTests : IDisposable
         TweenRoutine? replacement = null;
         bool done = false;
         bool oldStepStarted = false;
+        int lateCalls = 0; // callbacks of the old queue after it was stopped
+        void Late(Node tr)
+        {
+            if (done) lateCalls++;
+        }
         void StartOver(Node tr)
         {
-            if (done) return;
+            if (done) { lateCalls++; return; }
             done = true;
             ATween.ATStartNew(tr);
             ATween.ATMove(tr, X(100), X(104), 1);
             ATween.ATMoveLoopType(tr, LoopType.Loop);
             replacement = Position.animsCor[tr.InstanceId];
         }
-        ATween.ATMove(_n, X(0), X(4), 1, OnStart: where == "first OnStart" ? StartOver : null);
+        ATween.ATMove(_n, X(0), X(4), 1, OnStart: where == "first OnStart" ? StartOver : null, OnUpdate: Late);
         if (where != "first OnStart")
         {
             ATween.ATMove(_n, X(4), X(8), 1,
                 OnStart: where == "OnStart" ? StartOver : null,
-                OnUpdate: where == "OnUpdate" ? StartOver : null,
-                OnEnd: where == "OnEnd" ? StartOver : null);
+                OnUpdate: where == "OnUpdate" ? StartOver : Late,
+                OnEnd: where == "OnEnd" ? StartOver : Late);
             ATween.ATMove(_n, X(8), X(12), 1, OnStart: _ => oldStepStarted = true);
         }
         while (!done) _s.Step();
@@ -358,10 +363,28 @@ public sealed class PropertyTweenTests : IDisposable
         Assert.Equal(100f, PosX());
         Assert.Equal(new[] { 101f, 102f, 103f, 100f, 101f }, _s.Follow(5, PosX));
         Assert.False(oldStepStarted);
+        Assert.Equal(0, lateCalls);
         Assert.Same(replacement, Position.animsCor[Key]);
         Assert.False(replacement!.IsDone);
         Assert.Equal(LoopType.Loop, Position.animsLoop[Key]);
         Assert.Equal(X(100), Assert.Single(Position.animsMove[Key]).from);
+    }
+
+    [Fact]
+    public void A_routine_whose_record_was_dropped_without_stopping_it_leaves_the_next_record_alone()
+    {
+        ATween.ATMove(_n, X(0), X(4), 1);
+        _s.Step(2);
+        Position.ClearAnims(_n, stoproutine: false);
+        ATween.ATMove(_n, X(10), X(14), 1);
+        var replacement = Position.animsCor[Key]!;
+
+        _s.Step(2); // the first move ends and finds the record no longer its own
+
+        Assert.Same(replacement, Position.animsCor[Key]);
+        Assert.False(replacement.IsDone);
+        Assert.Equal(new[] { 13f, 14f, 14f }, _s.Follow(3, PosX));
+        Assert.Null(Position.animsCor[Key]);
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : ComponentSi
                         {
                             var doomed = NodeOf(target);
                             ClearAnims(doomed, false);
-                            EngineObject.Destroy(doomed);
+                            TransformExtensions.Destory(doomed);
                         }
                         yield break;
                     default:

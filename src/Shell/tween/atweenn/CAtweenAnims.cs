@@ -136,7 +136,7 @@ public sealed class CAtweenAnims : ComponentSingletonD<CAtweenAnims>
                         if (node.IsAlive())
                         {
                             ClearAnims(node, false);
-                            EngineObject.Destroy(node);
+                            TransformExtensions.Destory(node);
                         }
                         yield break;
                     default:
