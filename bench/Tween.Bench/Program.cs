@@ -5,10 +5,12 @@ using First = TALVOR.ATween.ATween;
 using Second = TALVOR.ATweenN.ATween;
 
 // Cost of tween playback: 50,000 nodes each running one position tween of each generation, beside
-// a minimal loop over the same nodes that only evaluates the curve and writes the position. Reports
+// a minimal loop over the same nodes that only evaluates the curve and writes the position, with
+// each node's start, end, start time, duration and curve in one array. Reports
 // milliseconds and bytes allocated per frame in steady state, and bytes allocated per queued step.
 const int Nodes = 50_000;
 const int Warmup = 100;
+const double WarmupSeconds = 2;
 const int Frames = 500;
 const float Dt = 1f / 60f;
 const float Duration = 1_000_000f; // no step ends while measuring
@@ -21,6 +23,9 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
 {
     var nodes = new Node[Nodes];
     for (int i = 0; i < Nodes; i++) nodes[i] = new Node("n" + i);
+    // The minimal loop's own per-node state, in one array: what a tween needs and nothing more.
+    var plain = new PlainTween[Nodes];
+    for (int i = 0; i < Nodes; i++) plain[i] = new PlainTween(from, to, 0f, Duration, Curve);
 
     var idle = Measure("engine frame, no tweens", () => engine.Step(Dt));
     var minimal = Measure("minimal loop alone", MinimalLoop);
@@ -64,15 +69,21 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
 
     void MinimalLoop()
     {
-        float t = Time.time / Duration;
-        for (int i = 0; i < nodes.Length; i++) nodes[i].localPosition = EaseCurve.Evaluate(from, to, t, Curve);
+        float now = Time.time;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            ref var p = ref plain[i];
+            nodes[i].localPosition = EaseCurve.Evaluate(p.from, p.to, (now - p.start) / p.duration, p.easetype);
+        }
     }
 }
 Directory.Delete(dataDir, true);
 
 static double Measure(string what, Action frame)
 {
-    for (int i = 0; i < Warmup; i++) frame();
+    // Long enough for the runtime to finish optimising the code on the path.
+    var warm = Stopwatch.StartNew();
+    for (int i = 0; i < Warmup || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) frame();
     long before = GC.GetAllocatedBytesForCurrentThread();
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < Frames; i++) frame();
@@ -90,3 +101,5 @@ static void Bytes(string what, Action queue, int count)
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     Console.WriteLine($"{what,-38} {(double)allocated / count:F1} bytes");
 }
+
+readonly record struct PlainTween(Vec3 from, Vec3 to, float start, float duration, Ease easetype);

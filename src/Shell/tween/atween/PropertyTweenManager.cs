@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 using TALVOR.ATween.Core;
 
@@ -120,94 +119,131 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : ComponentSi
     }
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
-    public TweenRoutine _Move(int key) => new(self => Play(key, self));
+    public TweenRoutine _Move(int key) => new QueuePlayer((TSelf)this, key);
 
     private static int GetTrKey(Node tr) => tr.InstanceId;
 
+    /// <summary>Whether <paramref name="routine"/> is the one the node's record holds.</summary>
+    private bool Holds(int key, TweenRoutine routine) => animsCor.TryGetValue(key, out var r) && r == routine;
+
     /// <summary>
-    /// Plays the queue. After each callback the routine checks whether it was stopped and then ends at
-    /// once, touching no table; it also ends when the node's record is no longer its own.
+    /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
+    /// one resumes the step that is playing. After each callback it checks whether it was stopped
+    /// and then ends at once, touching no table; it also ends when the node's record is no longer
+    /// its own.
     /// </summary>
-    private IEnumerator Play(int key, TweenRoutine self)
+    private sealed class QueuePlayer : TweenRoutine
     {
-        var queue = animsMove[key];
-        int index = 0;
-        var target = animsTF[key];
-        while (true)
+        private readonly TSelf _manager;
+        private readonly int _key;
+        private List<Sequent<TValue>> _queue;
+        private int _index;
+        private TTarget _target;
+        private Node _node = null!;
+        private Sequent<TValue> _step = null!;
+        private float _startTime;
+        private float _duration;
+        private TValue _from = default!;
+        private TValue _to = default!;
+        private Ease _easetype;
+        private bool _playing;
+
+        public QueuePlayer(TSelf manager, int key)
         {
-            // Choose the next step.
-            if (!animsCor.TryGetValue(key, out var owner) || owner != self) yield break;
-            if (index >= queue.Count)
+            _manager = manager;
+            _key = key;
+            _queue = manager.animsMove[key];
+            _target = manager.animsTF[key];
+        }
+
+        protected override void Step()
+        {
+            if (_playing) Resume();
+            else Choose();
+        }
+
+        private void Choose()
+        {
+            var m = _manager;
+            if (!m.Holds(_key, this)) { End(); return; }
+            if (_index >= _queue.Count)
             {
-                switch (animsLoop[key])
+                switch (m.animsLoop[_key])
                 {
                     case LoopType.Loop:
                         break;
                     case LoopType.Reverse:
-                        ATTools.ReverseList(ref queue);
-                        animsLoop[key] = LoopType.None;
+                        ATTools.ReverseList(ref _queue);
+                        m.animsLoop[_key] = LoopType.None;
                         break;
                     case LoopType.ReverseAndLoop:
-                        ATTools.ReverseList(ref queue);
+                        ATTools.ReverseList(ref _queue);
                         break;
                     case LoopType.Clear:
-                        if (target.IsAlive()) ClearAnims(NodeOf(target), false);
-                        yield break;
+                        if (_target.IsAlive()) m.ClearAnims(m.NodeOf(_target), false);
+                        End();
+                        return;
                     case LoopType.Destory:
-                        if (target.IsAlive())
+                        if (_target.IsAlive())
                         {
-                            var doomed = NodeOf(target);
-                            ClearAnims(doomed, false);
-                            TransformExtensions.Destory(doomed);
+                            var node = m.NodeOf(_target);
+                            m.ClearAnims(node, false);
+                            TransformExtensions.Destory(node);
                         }
-                        yield break;
+                        End();
+                        return;
                     default:
-                        animsCor[key] = null;
-                        yield break;
+                        m.animsCor[_key] = null;
+                        End();
+                        return;
                 }
-                index = 0;
+                _index = 0;
             }
-            var step = queue[index];
+            Begin(_queue[_index]);
+        }
 
-            // Begin it.
-            float startTime = Time.time;
-            var from = step.from;
-            var to = step.to;
-            float duration = step.timelast;
-            var easetype = step.easetype;
-            target = animsTF[key];
-            if (!target.IsAlive()) yield break;
-            var node = NodeOf(target);
+        private void Begin(Sequent<TValue> step)
+        {
+            _step = step;
+            _startTime = Time.time;
+            _from = step.from;
+            _to = step.to;
+            _duration = step.timelast;
+            _easetype = step.easetype;
+            _target = _manager.animsTF[_key];
+            if (!_target.IsAlive()) { End(); return; }
+            _node = _manager.NodeOf(_target);
             if (step.OnStart is { } onStart)
             {
-                onStart(node);
-                if (self.IsDone) yield break;
+                onStart(_node);
+                if (IsDone) return;
             }
+            Apply(0f);
+        }
 
-            // Apply a value each frame until the step is over, then write its end value.
-            float progress = 0f;
-            while (true)
+        /// <summary>Writes the value for <paramref name="progress"/>; the routine then waits for the next frame.</summary>
+        private void Apply(float progress)
+        {
+            if (!_target.IsAlive()) { End(); return; }
+            _manager.SetObjProp(_target, _manager.Interpolate(_from, _to, progress, _easetype));
+            _playing = true;
+            // Nothing follows the update: a routine stopped in it is simply not resumed.
+            _step.OnUpdate?.Invoke(_node);
+        }
+
+        private void Resume()
+        {
+            float progress = (Time.time - _startTime) / _duration;
+            if (progress < 1f) { Apply(progress); return; } // a NaN progress (0/0) ends the step too
+            if (!_target.IsAlive()) { End(); return; }
+            _manager.SetObjProp(_target, _to);
+            if (_step.OnEnd is { } onEnd)
             {
-                if (!target.IsAlive()) yield break;
-                SetObjProp(target, Interpolate(from, to, progress, easetype));
-                if (step.OnUpdate is { } onUpdate)
-                {
-                    onUpdate(node);
-                    if (self.IsDone) yield break;
-                }
-                yield return null;
-                progress = (Time.time - startTime) / duration;
-                if (progress < 1f) continue; // a NaN progress (0/0) ends the step too
-                if (!target.IsAlive()) yield break;
-                SetObjProp(target, to);
-                if (step.OnEnd is { } onEnd)
-                {
-                    onEnd(node);
-                    if (self.IsDone) yield break;
-                }
-                break;
+                onEnd(_node);
+                if (IsDone) return;
             }
-            index++;
+            _index++;
+            Choose();
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 using Platform.UI;
 using TALVOR.ATween.Core;
@@ -104,103 +103,143 @@ public sealed class CAtweenAnims : ComponentSingletonD<CAtweenAnims>
     }
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
-    public TweenRoutine _DoAnims(int key) => new(self => Play(key, self));
+    public TweenRoutine _DoAnims(int key) => new QueuePlayer(this, key);
 
     private static int GetTrKey(Node tr) => tr.InstanceId;
 
+    /// <summary>Whether <paramref name="routine"/> is the one the node's record holds.</summary>
+    private bool Holds(int key, TweenRoutine routine) => animsCor.TryGetValue(key, out var r) && r == routine;
+
     /// <summary>
-    /// Plays the queue. After each callback the routine checks whether it was stopped and then ends at
-    /// once, touching no table; it also ends when the node's record is no longer its own.
+    /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
+    /// one resumes the step that is playing, reading the step's property records afresh each frame so
+    /// that blends take effect. After each callback it checks whether it was stopped and then ends
+    /// at once, touching no table; it also ends when the node's record is no longer its own.
     /// </summary>
-    private IEnumerator Play(int key, TweenRoutine self)
+    private sealed class QueuePlayer : TweenRoutine
     {
-        var queue = anims[key];
-        int index = 0;
-        CanvasGroup? group = null;
-        var node = animsTF[key];
-        while (true)
+        private readonly CAtweenAnims _manager;
+        private readonly int _key;
+        private readonly List<Sequent> _queue;
+        private int _index;
+        private Node _node;
+        private CanvasGroup? _group;
+        private Sequent _step = null!;
+        private float _startTime;
+        private float _duration;
+        private bool _playing;
+
+        public QueuePlayer(CAtweenAnims manager, int key)
         {
-            // Choose the next step.
-            if (!animsCor.TryGetValue(key, out var owner) || owner != self) yield break;
-            if (index >= queue.Count)
+            _manager = manager;
+            _key = key;
+            _queue = manager.anims[key];
+            _node = manager.animsTF[key];
+        }
+
+        protected override void Step()
+        {
+            if (_playing) Resume();
+            else Choose();
+        }
+
+        private void Choose()
+        {
+            var m = _manager;
+            if (!m.Holds(_key, this)) { End(); return; }
+            if (_index >= _queue.Count)
             {
-                switch (animsLoop[key])
+                switch (m.animsLoop[_key])
                 {
                     case LoopType.Loop:
-                        index = 0;
+                        _index = 0;
                         break;
                     case LoopType.Clear:
-                        if (node.IsAlive()) ClearAnims(node, false);
-                        yield break;
+                        if (_node.IsAlive()) m.ClearAnims(_node, false);
+                        End();
+                        return;
                     case LoopType.Destory:
-                        if (node.IsAlive())
+                        if (_node.IsAlive())
                         {
-                            ClearAnims(node, false);
-                            TransformExtensions.Destory(node);
+                            m.ClearAnims(_node, false);
+                            TransformExtensions.Destory(_node);
                         }
-                        yield break;
+                        End();
+                        return;
                     default:
-                        animsCor[key] = null;
-                        yield break;
+                        m.animsCor[_key] = null;
+                        End();
+                        return;
                 }
             }
-            var step = queue[index];
+            Begin(_queue[_index]);
+        }
 
-            // Begin it.
-            float startTime = Time.time;
-            float duration = step.timelast;
-            node = animsTF[key];
-            if (!node.IsAlive()) yield break;
+        private void Begin(Sequent step)
+        {
+            _step = step;
+            _startTime = Time.time;
+            _duration = step.timelast;
+            _node = _manager.animsTF[_key];
+            if (!_node.IsAlive()) { End(); return; }
             if (step.OnStart is { } onStart)
             {
-                onStart(node);
-                if (self.IsDone) yield break;
+                onStart(_node);
+                if (IsDone) return;
             }
-
-            // Apply the values each frame until the step is over, then write its end values.
-            float progress = 0f;
-            while (true)
-            {
-                if (!node.IsAlive()) yield break;
-                if (step.pos is { } pos) Apply(pos, ref node.localPosition, progress);
-                if (step.scale is { } scale) Apply(scale, ref node.localScale, progress);
-                if (step.eulerAngle is { } eulerAngle) Apply(eulerAngle, ref node.localEulerAngles, progress);
-                if (step.alpha is { } alpha) Apply(alpha, group ??= GroupOpacity.GetOrAdd(node), progress);
-                if (step.OnUpdate is { } onUpdate)
-                {
-                    onUpdate(node);
-                    if (self.IsDone) yield break;
-                }
-                yield return null;
-                progress = (Time.time - startTime) / duration;
-                if (progress < 1f) continue; // a NaN progress (0/0) ends the step too
-                if (!node.IsAlive()) yield break;
-                if (step.pos is { } endPos) node.localPosition = endPos.end;
-                if (step.scale is { } endScale) node.localScale = endScale.end;
-                if (step.eulerAngle is { } endEuler) node.localEulerAngles = endEuler.end;
-                if (step.alpha is { } endAlpha) (group ??= GroupOpacity.GetOrAdd(node)).Alpha = endAlpha.end;
-                if (step.OnEnd is { } onEnd)
-                {
-                    onEnd(node);
-                    if (self.IsDone) yield break;
-                }
-                break;
-            }
-            index++;
+            Apply(0f);
         }
-    }
 
-    /// <summary>Writes a vector property at <paramref name="progress"/>, first resolving an open start from its current value.</summary>
-    private static void Apply(Vard<Vec3> v, ref Vec3 property, float progress)
-    {
-        if (v.start == Sequent.OpenStart) v.start = property;
-        property = EaseCurve.Evaluate(v.start, v.end, progress, v.easetype);
-    }
+        /// <summary>Writes the values for <paramref name="progress"/>; the routine then waits for the next frame.</summary>
+        private void Apply(float progress)
+        {
+            var node = _node;
+            if (!node.IsAlive()) { End(); return; }
+            var step = _step;
+            if (step.pos is { } pos) ApplyVector(pos, ref node.localPosition, progress);
+            if (step.scale is { } scale) ApplyVector(scale, ref node.localScale, progress);
+            if (step.eulerAngle is { } eulerAngle) ApplyVector(eulerAngle, ref node.localEulerAngles, progress);
+            if (step.alpha is { } alpha) ApplyOpacity(alpha, Group(), progress);
+            _playing = true;
+            // Nothing follows the update: a routine stopped in it is simply not resumed.
+            step.OnUpdate?.Invoke(node);
+        }
 
-    /// <summary>Writes the opacity at <paramref name="progress"/>, clamped between start and end; an open start is full opacity.</summary>
-    private static void Apply(Vard<float> v, CanvasGroup group, float progress)
-    {
-        if (v.start < 0f) v.start = 1f;
-        group.Alpha = EaseCurve.EvaluateClamped(v.start, v.end, progress, v.easetype);
+        private void Resume()
+        {
+            float progress = (Time.time - _startTime) / _duration;
+            if (progress < 1f) { Apply(progress); return; } // a NaN progress (0/0) ends the step too
+            var node = _node;
+            if (!node.IsAlive()) { End(); return; }
+            var step = _step;
+            if (step.pos is { } pos) node.localPosition = pos.end;
+            if (step.scale is { } scale) node.localScale = scale.end;
+            if (step.eulerAngle is { } eulerAngle) node.localEulerAngles = eulerAngle.end;
+            if (step.alpha is { } alpha) Group().Alpha = alpha.end;
+            if (step.OnEnd is { } onEnd)
+            {
+                onEnd(node);
+                if (IsDone) return;
+            }
+            _index++;
+            Choose();
+        }
+
+        /// <summary>The node's group-opacity component, looked up (or added) once for the routine's life.</summary>
+        private CanvasGroup Group() => _group ??= GroupOpacity.GetOrAdd(_node);
+
+        /// <summary>Writes a vector property, first resolving an open start from its current value.</summary>
+        private static void ApplyVector(Vard<Vec3> v, ref Vec3 property, float progress)
+        {
+            if (v.start == Sequent.OpenStart) v.start = property;
+            property = EaseCurve.Evaluate(v.start, v.end, progress, v.easetype);
+        }
+
+        /// <summary>Writes the opacity, clamped between start and end; an open start is full opacity.</summary>
+        private static void ApplyOpacity(Vard<float> v, CanvasGroup group, float progress)
+        {
+            if (v.start < 0f) v.start = 1f;
+            group.Alpha = EaseCurve.EvaluateClamped(v.start, v.end, progress, v.easetype);
+        }
     }
 }

@@ -1,37 +1,36 @@
-using System.Collections;
 using Platform;
 
 namespace TALVOR.ATween.Core;
 
 /// <summary>
-/// The handle of one tween routine run by a <see cref="TweenScheduler"/>. It exists before its first
-/// step runs, so a manager can store it first and callbacks of that step already see it.
+/// One tween routine, run by a <see cref="TweenScheduler"/>: its first step runs when it is started,
+/// every later one once per frame, until it ends or is stopped. The object is its own handle and
+/// exists before its first step runs, so a manager can store it first and the callbacks of that step
+/// already see it.
 /// </summary>
-public sealed class TweenRoutine
+public abstract class TweenRoutine
 {
-    private readonly IEnumerator _body;
-
-    /// <param name="body">Builds the routine's steps; it is given this handle, so the steps can ask whether they were stopped.</param>
-    public TweenRoutine(Func<TweenRoutine, IEnumerator> body)
-    {
-        _body = body(this);
-    }
-
-    /// <summary>True once the routine has run to its end, failed or been stopped.</summary>
+    /// <summary>True once the routine has ended, failed or been stopped.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>The frame in which the routine was started; it steps again from the next frame on.</summary>
     internal int StartFrame { get; set; }
 
-    /// <summary>Stops the routine. Stopped from inside its own step, it ends at its next check of <see cref="IsDone"/>.</summary>
+    /// <summary>Stops the routine: it is not stepped again. Stopped from inside its own step, the step ends at its next check of <see cref="IsDone"/>.</summary>
     public void Stop() => IsDone = true;
 
-    /// <summary>Runs the routine up to its next wait; an exception ends it and is logged.</summary>
-    internal void Step()
+    /// <summary>Runs one step of the routine: the first one when it starts, then one per frame.</summary>
+    protected abstract void Step();
+
+    /// <summary>Called by the routine itself when it has nothing more to do.</summary>
+    protected void End() => IsDone = true;
+
+    /// <summary>Runs one step; an exception ends the routine and is logged.</summary>
+    internal void Run()
     {
         try
         {
-            if (!_body.MoveNext()) IsDone = true;
+            Step();
         }
         catch (Exception e)
         {

@@ -26,7 +26,7 @@ public sealed class TweenScheduler
         if (_driver is null || _driver.IsDone) _driver = _owner.StartRoutine(Drive());
         routine.StartFrame = Time.frameCount;
         _running.Add(routine);
-        routine.Step();
+        routine.Run();
     }
 
     /// <summary>Stops every routine of this scheduler.</summary>
@@ -42,12 +42,14 @@ public sealed class TweenScheduler
             yield return null;
             int frame = Time.frameCount;
             // Routines started during this pass have this frame as their start and wait for the next.
+            bool anyDone = false;
             for (int i = 0; i < _running.Count; i++)
             {
                 var r = _running[i];
-                if (!r.IsDone && r.StartFrame < frame) r.Step();
+                if (!r.IsDone && r.StartFrame < frame) r.Run();
+                anyDone |= r.IsDone;
             }
-            RemoveDone();
+            if (anyDone) RemoveDone();
         }
     }
 
