@@ -7,23 +7,14 @@ namespace TALVOR.ATween;
 /// The queues of one property kind: each node has a queue of steps that a routine of its own plays
 /// one after the other, one routine step per frame; when the queue runs out, the node's loop type
 /// says what follows. <typeparamref name="TTarget"/> is what carries the property (the node itself,
-/// or its group-opacity component). The four tables always gain and lose a node's entries together.
+/// or its group-opacity component).
 /// </summary>
-public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : ComponentSingletonD<TSelf>
+public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenManager<TSelf, TTarget, Sequent<TValue>, LoopType>
     where TSelf : PropertyTweenManager<TSelf, TTarget, TValue>
     where TTarget : EngineObject
 {
-    /// <summary>Node key to what carries the property.</summary>
-    public readonly Dictionary<int, TTarget> animsTF = new();
-    /// <summary>Node key to the loop type, read when the queue runs out.</summary>
-    public readonly Dictionary<int, LoopType> animsLoop = new();
-    /// <summary>Node key to the routine playing the queue, or null while the queue is idle.</summary>
-    public readonly Dictionary<int, TweenRoutine?> animsCor = new();
     /// <summary>Node key to the queue, in play order.</summary>
-    public readonly Dictionary<int, List<Sequent<TValue>>> animsMove = new();
-
-    private TweenScheduler? _routines;
-    private TweenScheduler Routines => _routines ??= new TweenScheduler(this);
+    public Dictionary<int, List<Sequent<TValue>>> animsMove => queues;
 
     /// <summary>Writes the property of <paramref name="tr"/>.</summary>
     public abstract void SetObjProp(TTarget tr, TValue v);
@@ -33,9 +24,6 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : ComponentSi
 
     /// <summary>The value between <paramref name="from"/> and <paramref name="to"/> at <paramref name="progress"/> along the curve, unclamped.</summary>
     protected abstract TValue Interpolate(TValue from, TValue to, float progress, Ease easetype);
-
-    /// <summary>What carries the property of <paramref name="tr"/> in a new record.</summary>
-    protected abstract TTarget TargetOf(Node tr);
 
     /// <summary>The node that <paramref name="target"/> belongs to; the callbacks receive it.</summary>
     protected abstract Node NodeOf(TTarget target);
@@ -49,34 +37,11 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : ComponentSi
     /// </summary>
     public Node Move(Node tr, TValue startpos, TValue endpos, float timelast, Ease easetype = Ease.linear,
         NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null)
-    {
-        ArgumentNullException.ThrowIfNull(tr);
-        int key = GetTrKey(tr);
-        var step = new Sequent<TValue>
+        => Queue(tr, new Sequent<TValue>
         {
             from = startpos, to = endpos, timelast = timelast, easetype = easetype,
             OnStart = OnStart, OnUpdate = OnUpdate, OnEnd = OnEnd,
-        };
-        if (animsMove.TryGetValue(key, out var queue))
-        {
-            queue.Add(step);
-        }
-        else
-        {
-            animsTF[key] = TargetOf(tr);
-            animsLoop[key] = LoopType.None;
-            animsCor[key] = null;
-            animsMove[key] = new List<Sequent<TValue>> { step };
-        }
-        if (animsCor[key] is null)
-        {
-            // Stored before its first step runs, so steps queued from that step's callbacks join it.
-            var routine = _Move(key);
-            animsCor[key] = routine;
-            Routines.Start(routine);
-        }
-        return tr;
-    }
+        });
 
     /// <summary>The value the node will have when its queue has played: the last step's end, or the current value without a record.</summary>
     public TValue GetEndMove(Node tr)
@@ -85,46 +50,10 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : ComponentSi
         return animsMove.TryGetValue(GetTrKey(tr), out var queue) ? queue[^1].to : CurrentValue(tr);
     }
 
-    /// <summary>Forgets the node (its routine stopped first when <paramref name="stoproutine"/>); the property keeps its value.</summary>
-    public Node ClearAnims(Node tr, bool stoproutine = true)
-    {
-        ArgumentNullException.ThrowIfNull(tr);
-        int key = GetTrKey(tr);
-        if (!animsTF.ContainsKey(key)) return tr;
-        if (stoproutine) animsCor[key]?.Stop();
-        animsCor.Remove(key);
-        animsLoop.Remove(key);
-        animsMove.Remove(key);
-        animsTF.Remove(key);
-        return tr;
-    }
-
-    /// <summary>Sets what the node's queue does when it runs out; nothing happens for a node without a record.</summary>
-    public Node SetAnimsType(Node tr, LoopType looptype)
-    {
-        ArgumentNullException.ThrowIfNull(tr);
-        int key = GetTrKey(tr);
-        if (animsLoop.ContainsKey(key)) animsLoop[key] = looptype;
-        return tr;
-    }
-
-    /// <summary>Stops every routine of this manager and forgets every node.</summary>
-    public void Reset()
-    {
-        Routines.StopAll();
-        animsCor.Clear();
-        animsMove.Clear();
-        animsLoop.Clear();
-        animsTF.Clear();
-    }
-
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
     public TweenRoutine _Move(int key) => new QueuePlayer((TSelf)this, key);
 
-    private static int GetTrKey(Node tr) => tr.InstanceId;
-
-    /// <summary>Whether <paramref name="routine"/> is the one the node's record holds.</summary>
-    private bool Holds(int key, TweenRoutine routine) => animsCor.TryGetValue(key, out var r) && r == routine;
+    protected override TweenRoutine CreateRoutine(int key) => _Move(key);
 
     /// <summary>
     /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
@@ -168,7 +97,8 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : ComponentSi
             if (!m.Holds(_key, this)) { End(); return; }
             if (_index >= _queue.Count)
             {
-                switch (m.animsLoop[_key])
+                var looptype = m.animsLoop[_key];
+                switch (looptype)
                 {
                     case LoopType.Loop:
                         break;
@@ -180,16 +110,8 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : ComponentSi
                         ATTools.ReverseList(ref _queue);
                         break;
                     case LoopType.Clear:
-                        if (_target.IsAlive()) m.ClearAnims(m.NodeOf(_target), false);
-                        End();
-                        return;
                     case LoopType.Destory:
-                        if (_target.IsAlive())
-                        {
-                            var node = m.NodeOf(_target);
-                            m.ClearAnims(node, false);
-                            TransformExtensions.Destory(node);
-                        }
+                        if (_target.IsAlive()) m.Forget(_node, destroy: looptype == LoopType.Destory);
                         End();
                         return;
                     default:

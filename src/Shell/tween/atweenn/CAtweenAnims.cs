@@ -7,48 +7,18 @@ namespace TALVOR.ATweenN;
 /// <summary>
 /// The blended tween manager: one queue of steps per node, each step animating any of position,
 /// scale, Euler angles and opacity together, played one after the other by a routine per node. Open
-/// starts are resolved in the first frame a step is applied and written back into its records. The
-/// four tables always gain and lose a node's entries together.
+/// starts are resolved in the first frame a step is applied and written back into its records.
 /// </summary>
-public sealed class CAtweenAnims : ComponentSingletonD<CAtweenAnims>
+public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent, LoopType>
 {
-    /// <summary>Node key to the node.</summary>
-    public readonly Dictionary<int, Node> animsTF = new();
-    /// <summary>Node key to the loop type, read when the queue runs out.</summary>
-    public readonly Dictionary<int, LoopType> animsLoop = new();
-    /// <summary>Node key to the routine playing the queue, or null while the queue is idle.</summary>
-    public readonly Dictionary<int, TweenRoutine?> animsCor = new();
     /// <summary>Node key to the queue, in play order; it holds the very steps that were queued.</summary>
-    public readonly Dictionary<int, List<Sequent>> anims = new();
-
-    private TweenScheduler? _routines;
-    private TweenScheduler Routines => _routines ??= new TweenScheduler(this);
+    public Dictionary<int, List<Sequent>> anims => queues;
 
     /// <summary>Queues a step; when the node's queue is not playing, a routine starts and runs its first step now.</summary>
     public Node DoAnims(Node tr, Sequent m_animsmove)
     {
-        ArgumentNullException.ThrowIfNull(tr);
         ArgumentNullException.ThrowIfNull(m_animsmove);
-        int key = GetTrKey(tr);
-        if (anims.TryGetValue(key, out var queue))
-        {
-            queue.Add(m_animsmove);
-        }
-        else
-        {
-            animsTF[key] = tr;
-            animsLoop[key] = LoopType.None;
-            animsCor[key] = null;
-            anims[key] = new List<Sequent> { m_animsmove };
-        }
-        if (animsCor[key] is null)
-        {
-            // Stored before its first step runs, so steps queued from that step's callbacks join it.
-            var routine = _DoAnims(key);
-            animsCor[key] = routine;
-            Routines.Start(routine);
-        }
-        return tr;
+        return Queue(tr, m_animsmove);
     }
 
     /// <summary>
@@ -69,46 +39,12 @@ public sealed class CAtweenAnims : ComponentSingletonD<CAtweenAnims>
         return tr;
     }
 
-    /// <summary>Forgets the node (its routine stopped first when <paramref name="stoproutine"/>); the properties keep their values.</summary>
-    public Node ClearAnims(Node tr, bool stoproutine = true)
-    {
-        ArgumentNullException.ThrowIfNull(tr);
-        int key = GetTrKey(tr);
-        if (!animsTF.ContainsKey(key)) return tr;
-        if (stoproutine) animsCor[key]?.Stop();
-        animsCor.Remove(key);
-        animsLoop.Remove(key);
-        anims.Remove(key);
-        animsTF.Remove(key);
-        return tr;
-    }
-
-    /// <summary>Sets what the node's queue does when it runs out; nothing happens for a node without a record.</summary>
-    public Node SetAnimsType(Node tr, LoopType looptype)
-    {
-        ArgumentNullException.ThrowIfNull(tr);
-        int key = GetTrKey(tr);
-        if (animsLoop.ContainsKey(key)) animsLoop[key] = looptype;
-        return tr;
-    }
-
-    /// <summary>Stops every routine of the manager and forgets every node.</summary>
-    public void Reset()
-    {
-        Routines.StopAll();
-        animsCor.Clear();
-        anims.Clear();
-        animsLoop.Clear();
-        animsTF.Clear();
-    }
-
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
     public TweenRoutine _DoAnims(int key) => new QueuePlayer(this, key);
 
-    private static int GetTrKey(Node tr) => tr.InstanceId;
+    protected override Node TargetOf(Node tr) => tr;
 
-    /// <summary>Whether <paramref name="routine"/> is the one the node's record holds.</summary>
-    private bool Holds(int key, TweenRoutine routine) => animsCor.TryGetValue(key, out var r) && r == routine;
+    protected override TweenRoutine CreateRoutine(int key) => _DoAnims(key);
 
     /// <summary>
     /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
@@ -149,21 +85,15 @@ public sealed class CAtweenAnims : ComponentSingletonD<CAtweenAnims>
             if (!m.Holds(_key, this)) { End(); return; }
             if (_index >= _queue.Count)
             {
-                switch (m.animsLoop[_key])
+                var looptype = m.animsLoop[_key];
+                switch (looptype)
                 {
                     case LoopType.Loop:
                         _index = 0;
                         break;
                     case LoopType.Clear:
-                        if (_node.IsAlive()) m.ClearAnims(_node, false);
-                        End();
-                        return;
                     case LoopType.Destory:
-                        if (_node.IsAlive())
-                        {
-                            m.ClearAnims(_node, false);
-                            TransformExtensions.Destory(_node);
-                        }
+                        if (_node.IsAlive()) m.Forget(_node, destroy: looptype == LoopType.Destory);
                         End();
                         return;
                     default:
