@@ -13,4 +13,18 @@ public static class ATTools
         2 => easetype - 1,
         _ => easetype,
     };
+
+    /// <summary>
+    /// Turns a chain of steps around in place: the list's order is reversed, and each step swaps its
+    /// start and end values and takes the mirror curve. Callbacks stay with their step.
+    /// </summary>
+    public static void ReverseList<T>(ref List<Sequent<T>> list)
+    {
+        list.Reverse();
+        foreach (var step in list)
+        {
+            (step.from, step.to) = (step.to, step.from);
+            step.easetype = ReverseEase(step.easetype);
+        }
+    }
 }

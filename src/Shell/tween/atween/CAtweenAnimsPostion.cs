@@ -1,0 +1,6 @@
+namespace TALVOR.ATween;
+
+/// <summary>Tweens the local position of nodes.</summary>
+public sealed class CAtweenAnimsPostion : CAtweenAnims<CAtweenAnimsPostion>
+{
+}

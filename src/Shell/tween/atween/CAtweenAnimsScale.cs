@@ -1,0 +1,11 @@
+using Platform;
+
+namespace TALVOR.ATween;
+
+/// <summary>Tweens the local scale of nodes.</summary>
+public sealed class CAtweenAnimsScale : CAtweenAnims<CAtweenAnimsScale>
+{
+    public override void SetObjProp(Node tr, Vec3 v) => tr.localScale = v;
+
+    public override Vec3 GetObjProp(Node tr) => tr.localScale;
+}

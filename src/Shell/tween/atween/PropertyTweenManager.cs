@@ -1,0 +1,171 @@
+using Platform;
+using TALVOR.ATween.Core;
+
+namespace TALVOR.ATween;
+
+/// <summary>
+/// The queues of one property kind: each node has a queue of steps that a routine of its own plays
+/// one after the other, one routine step per frame; when the queue runs out, the node's loop type
+/// says what follows. <typeparamref name="TTarget"/> is what carries the property (the node itself,
+/// or its group-opacity component).
+/// </summary>
+public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenManager<TSelf, TTarget, Sequent<TValue>, LoopType>
+    where TSelf : PropertyTweenManager<TSelf, TTarget, TValue>
+    where TTarget : EngineObject
+{
+    /// <summary>Node key to the queue, in play order.</summary>
+    public Dictionary<int, List<Sequent<TValue>>> animsMove => queues;
+
+    /// <summary>Writes the property of <paramref name="tr"/>.</summary>
+    public abstract void SetObjProp(TTarget tr, TValue v);
+
+    /// <summary>Reads the property of <paramref name="tr"/>.</summary>
+    public abstract TValue GetObjProp(TTarget tr);
+
+    /// <summary>The value between <paramref name="from"/> and <paramref name="to"/> at <paramref name="progress"/> along the curve, unclamped.</summary>
+    protected abstract TValue Interpolate(TValue from, TValue to, float progress, Ease easetype);
+
+    /// <summary>The node that <paramref name="target"/> belongs to; the callbacks receive it.</summary>
+    protected abstract Node NodeOf(TTarget target);
+
+    /// <summary>The property's current value for a node without a record.</summary>
+    protected abstract TValue CurrentValue(Node tr);
+
+    /// <summary>
+    /// Queues a step from <paramref name="startpos"/> to <paramref name="endpos"/>. When the node's queue
+    /// is not playing, a routine starts and its first step (the step's start and first value) runs now.
+    /// </summary>
+    public Node Move(Node tr, TValue startpos, TValue endpos, float timelast, Ease easetype = Ease.linear,
+        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null)
+        => Queue(tr, new Sequent<TValue>
+        {
+            from = startpos, to = endpos, timelast = timelast, easetype = easetype,
+            OnStart = OnStart, OnUpdate = OnUpdate, OnEnd = OnEnd,
+        });
+
+    /// <summary>The value the node will have when its queue has played: the last step's end, or the current value without a record.</summary>
+    public TValue GetEndMove(Node tr)
+    {
+        ArgumentNullException.ThrowIfNull(tr);
+        return animsMove.TryGetValue(GetTrKey(tr), out var queue) ? queue[^1].to : CurrentValue(tr);
+    }
+
+    /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
+    public TweenRoutine _Move(int key) => new QueuePlayer((TSelf)this, key);
+
+    protected override TweenRoutine CreateRoutine(int key) => _Move(key);
+
+    /// <summary>
+    /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
+    /// one resumes the step that is playing. After each callback it checks whether it was stopped
+    /// and then ends at once, touching no table; it also ends when the node's record is no longer
+    /// its own.
+    /// </summary>
+    private sealed class QueuePlayer : TweenRoutine
+    {
+        private readonly TSelf _manager;
+        private readonly int _key;
+        private List<Sequent<TValue>> _queue;
+        private int _index;
+        private TTarget _target;
+        private Node _node = null!;
+        private Sequent<TValue> _step = null!;
+        private float _startTime;
+        private float _duration;
+        private TValue _from = default!;
+        private TValue _to = default!;
+        private Ease _easetype;
+        private bool _playing;
+
+        public QueuePlayer(TSelf manager, int key)
+        {
+            _manager = manager;
+            _key = key;
+            _queue = manager.animsMove[key];
+            _target = manager.animsTF[key];
+        }
+
+        protected override void Step()
+        {
+            if (_playing) Resume();
+            else Choose();
+        }
+
+        private void Choose()
+        {
+            var m = _manager;
+            if (!m.Holds(_key, this)) { End(); return; }
+            if (_index >= _queue.Count)
+            {
+                var looptype = m.animsLoop[_key];
+                switch (looptype)
+                {
+                    case LoopType.Loop:
+                        break;
+                    case LoopType.Reverse:
+                        ATTools.ReverseList(ref _queue);
+                        m.animsLoop[_key] = LoopType.None;
+                        break;
+                    case LoopType.ReverseAndLoop:
+                        ATTools.ReverseList(ref _queue);
+                        break;
+                    case LoopType.Clear:
+                    case LoopType.Destory:
+                        if (_target.IsAlive()) m.Forget(_node, destroy: looptype == LoopType.Destory);
+                        End();
+                        return;
+                    default:
+                        m.animsCor[_key] = null;
+                        End();
+                        return;
+                }
+                _index = 0;
+            }
+            Begin(_queue[_index]);
+        }
+
+        private void Begin(Sequent<TValue> step)
+        {
+            _step = step;
+            _startTime = Time.time;
+            _from = step.from;
+            _to = step.to;
+            _duration = step.timelast;
+            _easetype = step.easetype;
+            _target = _manager.animsTF[_key];
+            if (!_target.IsAlive()) { End(); return; }
+            _node = _manager.NodeOf(_target);
+            if (step.OnStart is { } onStart)
+            {
+                onStart(_node);
+                if (IsDone) return;
+            }
+            Apply(0f);
+        }
+
+        /// <summary>Writes the value for <paramref name="progress"/>; the routine then waits for the next frame.</summary>
+        private void Apply(float progress)
+        {
+            if (!_target.IsAlive()) { End(); return; }
+            _manager.SetObjProp(_target, _manager.Interpolate(_from, _to, progress, _easetype));
+            _playing = true;
+            // Nothing follows the update: a routine stopped in it is simply not resumed.
+            _step.OnUpdate?.Invoke(_node);
+        }
+
+        private void Resume()
+        {
+            float progress = (Time.time - _startTime) / _duration;
+            if (progress < 1f) { Apply(progress); return; } // a NaN progress (0/0) ends the step too
+            if (!_target.IsAlive()) { End(); return; }
+            _manager.SetObjProp(_target, _to);
+            if (_step.OnEnd is { } onEnd)
+            {
+                onEnd(_node);
+                if (IsDone) return;
+            }
+            _index++;
+            Choose();
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using Platform;
+using Platform.UI;
+using TALVOR.ATween.Core;
+
+namespace TALVOR.ATweenN;
+
+/// <summary>
+/// The blended tween manager: one queue of steps per node, each step animating any of position,
+/// scale, Euler angles and opacity together, played one after the other by a routine per node. Open
+/// starts are resolved in the first frame a step is applied and written back into its records.
+/// </summary>
+public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent, LoopType>
+{
+    /// <summary>Node key to the queue, in play order; it holds the very steps that were queued.</summary>
+    public Dictionary<int, List<Sequent>> anims => queues;
+
+    /// <summary>Queues a step; when the node's queue is not playing, a routine starts and runs its first step now.</summary>
+    public Node DoAnims(Node tr, Sequent m_animsmove)
+    {
+        ArgumentNullException.ThrowIfNull(m_animsmove);
+        return Queue(tr, m_animsmove);
+    }
+
+    /// <summary>
+    /// Gives the node's last queued step each property of <paramref name="m_animsBlend"/> that it does not
+    /// animate yet (the same record object); properties it already has stay, the others are dropped.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">"Anims not exist" when the node has no queue.</exception>
+    public Node DoAnimsBlend(Node tr, Sequent m_animsBlend)
+    {
+        ArgumentNullException.ThrowIfNull(tr);
+        ArgumentNullException.ThrowIfNull(m_animsBlend);
+        if (!anims.TryGetValue(GetTrKey(tr), out var queue)) throw new InvalidOperationException("Anims not exist");
+        var last = queue[^1];
+        last.pos ??= m_animsBlend.pos;
+        last.scale ??= m_animsBlend.scale;
+        last.eulerAngle ??= m_animsBlend.eulerAngle;
+        last.alpha ??= m_animsBlend.alpha;
+        return tr;
+    }
+
+    /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
+    public TweenRoutine _DoAnims(int key) => new QueuePlayer(this, key);
+
+    protected override Node TargetOf(Node tr) => tr;
+
+    protected override TweenRoutine CreateRoutine(int key) => _DoAnims(key);
+
+    /// <summary>
+    /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
+    /// one resumes the step that is playing, reading the step's property records afresh each frame so
+    /// that blends take effect. After each callback it checks whether it was stopped and then ends
+    /// at once, touching no table; it also ends when the node's record is no longer its own.
+    /// </summary>
+    private sealed class QueuePlayer : TweenRoutine
+    {
+        private readonly CAtweenAnims _manager;
+        private readonly int _key;
+        private readonly List<Sequent> _queue;
+        private int _index;
+        private Node _node;
+        private CanvasGroup? _group;
+        private Sequent _step = null!;
+        private float _startTime;
+        private float _duration;
+        private bool _playing;
+
+        public QueuePlayer(CAtweenAnims manager, int key)
+        {
+            _manager = manager;
+            _key = key;
+            _queue = manager.anims[key];
+            _node = manager.animsTF[key];
+        }
+
+        protected override void Step()
+        {
+            if (_playing) Resume();
+            else Choose();
+        }
+
+        private void Choose()
+        {
+            var m = _manager;
+            if (!m.Holds(_key, this)) { End(); return; }
+            if (_index >= _queue.Count)
+            {
+                var looptype = m.animsLoop[_key];
+                switch (looptype)
+                {
+                    case LoopType.Loop:
+                        _index = 0;
+                        break;
+                    case LoopType.Clear:
+                    case LoopType.Destory:
+                        if (_node.IsAlive()) m.Forget(_node, destroy: looptype == LoopType.Destory);
+                        End();
+                        return;
+                    default:
+                        m.animsCor[_key] = null;
+                        End();
+                        return;
+                }
+            }
+            Begin(_queue[_index]);
+        }
+
+        private void Begin(Sequent step)
+        {
+            _step = step;
+            _startTime = Time.time;
+            _duration = step.timelast;
+            _node = _manager.animsTF[_key];
+            if (!_node.IsAlive()) { End(); return; }
+            if (step.OnStart is { } onStart)
+            {
+                onStart(_node);
+                if (IsDone) return;
+            }
+            Apply(0f);
+        }
+
+        /// <summary>Writes the values for <paramref name="progress"/>; the routine then waits for the next frame.</summary>
+        private void Apply(float progress)
+        {
+            var node = _node;
+            if (!node.IsAlive()) { End(); return; }
+            var step = _step;
+            if (step.pos is { } pos) ApplyVector(pos, ref node.localPosition, progress);
+            if (step.scale is { } scale) ApplyVector(scale, ref node.localScale, progress);
+            if (step.eulerAngle is { } eulerAngle) ApplyVector(eulerAngle, ref node.localEulerAngles, progress);
+            if (step.alpha is { } alpha) ApplyOpacity(alpha, Group(), progress);
+            _playing = true;
+            // Nothing follows the update: a routine stopped in it is simply not resumed.
+            step.OnUpdate?.Invoke(node);
+        }
+
+        private void Resume()
+        {
+            float progress = (Time.time - _startTime) / _duration;
+            if (progress < 1f) { Apply(progress); return; } // a NaN progress (0/0) ends the step too
+            var node = _node;
+            if (!node.IsAlive()) { End(); return; }
+            var step = _step;
+            if (step.pos is { } pos) node.localPosition = pos.end;
+            if (step.scale is { } scale) node.localScale = scale.end;
+            if (step.eulerAngle is { } eulerAngle) node.localEulerAngles = eulerAngle.end;
+            if (step.alpha is { } alpha) Group().Alpha = alpha.end;
+            if (step.OnEnd is { } onEnd)
+            {
+                onEnd(node);
+                if (IsDone) return;
+            }
+            _index++;
+            Choose();
+        }
+
+        /// <summary>The node's group-opacity component, looked up (or added) once for the routine's life.</summary>
+        private CanvasGroup Group() => _group ??= GroupOpacity.GetOrAdd(_node);
+
+        /// <summary>Writes a vector property, first resolving an open start from its current value.</summary>
+        private static void ApplyVector(Vard<Vec3> v, ref Vec3 property, float progress)
+        {
+            if (v.start == Sequent.OpenStart) v.start = property;
+            property = EaseCurve.Evaluate(v.start, v.end, progress, v.easetype);
+        }
+
+        /// <summary>Writes the opacity, clamped between start and end; an open start is full opacity.</summary>
+        private static void ApplyOpacity(Vard<float> v, CanvasGroup group, float progress)
+        {
+            if (v.start < 0f) v.start = 1f;
+            group.Alpha = EaseCurve.EvaluateClamped(v.start, v.end, progress, v.easetype);
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using Platform;
+
+namespace TALVOR.ATween.Core;
+
+/// <summary>
+/// What the tween managers of both generations share: per node (keyed by the node's identity code)
+/// the thing that carries the animated property, the loop type, the routine that plays the queue and
+/// the queue of steps. A node's four entries are always added together and removed together. The
+/// first step queued for a node, or for an idle queue, starts a routine whose first step runs at once.
+/// </summary>
+public abstract class NodeTweenManager<TSelf, TTarget, TStep, TLoop> : ComponentSingletonD<TSelf>
+    where TSelf : NodeTweenManager<TSelf, TTarget, TStep, TLoop>
+    where TTarget : EngineObject
+    where TStep : class
+    where TLoop : struct, Enum
+{
+    /// <summary>Node key to what carries the property (the node, or its group-opacity component).</summary>
+    public readonly Dictionary<int, TTarget> animsTF = new();
+    /// <summary>Node key to the loop type, read when the queue runs out.</summary>
+    public readonly Dictionary<int, TLoop> animsLoop = new();
+    /// <summary>Node key to the routine playing the queue, or null while the queue is idle.</summary>
+    public readonly Dictionary<int, TweenRoutine?> animsCor = new();
+    /// <summary>Node key to the queue, in play order; each generation shows it under its own name.</summary>
+    protected readonly Dictionary<int, List<TStep>> queues = new();
+
+    private TweenScheduler? _routines;
+    private TweenScheduler Routines => _routines ??= new TweenScheduler(this);
+
+    /// <summary>What carries the property of <paramref name="tr"/> in a new record.</summary>
+    protected abstract TTarget TargetOf(Node tr);
+
+    /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
+    protected abstract TweenRoutine CreateRoutine(int key);
+
+    /// <summary>
+    /// Appends <paramref name="step"/> to the node's queue, creating the record (loop type 0, no routine)
+    /// when there is none, and starts a routine when the queue has none.
+    /// </summary>
+    protected Node Queue(Node tr, TStep step)
+    {
+        ArgumentNullException.ThrowIfNull(tr);
+        int key = GetTrKey(tr);
+        if (queues.TryGetValue(key, out var queue))
+        {
+            queue.Add(step);
+        }
+        else
+        {
+            animsTF[key] = TargetOf(tr);
+            animsLoop[key] = default;
+            animsCor[key] = null;
+            queues[key] = new List<TStep> { step };
+        }
+        if (animsCor[key] is null)
+        {
+            // Stored before its first step runs, so steps queued from that step's callbacks join it.
+            var routine = CreateRoutine(key);
+            animsCor[key] = routine;
+            Routines.Start(routine);
+        }
+        return tr;
+    }
+
+    /// <summary>Forgets the node (its routine stopped first when <paramref name="stoproutine"/>); the properties keep their values.</summary>
+    public Node ClearAnims(Node tr, bool stoproutine = true)
+    {
+        ArgumentNullException.ThrowIfNull(tr);
+        int key = GetTrKey(tr);
+        if (!animsTF.ContainsKey(key)) return tr;
+        if (stoproutine) animsCor[key]?.Stop();
+        animsCor.Remove(key);
+        animsLoop.Remove(key);
+        queues.Remove(key);
+        animsTF.Remove(key);
+        return tr;
+    }
+
+    /// <summary>Sets what the node's queue does when it runs out; nothing happens for a node without a record.</summary>
+    public Node SetAnimsType(Node tr, TLoop looptype)
+    {
+        ArgumentNullException.ThrowIfNull(tr);
+        int key = GetTrKey(tr);
+        if (animsLoop.ContainsKey(key)) animsLoop[key] = looptype;
+        return tr;
+    }
+
+    /// <summary>Stops every routine of this manager and forgets every node.</summary>
+    public void Reset()
+    {
+        Routines.StopAll();
+        animsCor.Clear();
+        queues.Clear();
+        animsLoop.Clear();
+        animsTF.Clear();
+    }
+
+    /// <summary>What a routine does when its queue runs out to be cleared: the node is forgotten, and destroyed when <paramref name="destroy"/>.</summary>
+    protected void Forget(Node node, bool destroy)
+    {
+        ClearAnims(node, false);
+        if (destroy) TransformExtensions.Destory(node);
+    }
+
+    /// <summary>The node key: the node's identity code, unique among live nodes.</summary>
+    protected static int GetTrKey(Node tr) => tr.InstanceId;
+
+    /// <summary>Whether <paramref name="routine"/> is the one that the node's record holds.</summary>
+    protected bool Holds(int key, TweenRoutine routine) => animsCor.TryGetValue(key, out var r) && r == routine;
+}
