@@ -38,9 +38,10 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             if (pattern.IsMatch(c.name)) EngineObject.Destroy(c);
     }
 
+    /// <summary>Empties the instance when it is this one; a stray T destroyed elsewhere leaves the live one in place.</summary>
     protected override void OnDestroy()
     {
-        _instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     private static bool DerivesFrom(Type genericBase)

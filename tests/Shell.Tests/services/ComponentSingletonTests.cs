@@ -54,6 +54,25 @@ public sealed class ComponentSingletonTests : IDisposable
         Assert.NotSame(bound, SceneService.Instance);
     }
 
+    [Fact]
+    public void Destroying_a_stray_component_of_the_type_keeps_the_live_instance()
+    {
+        var live = KeptService.Instance;
+        var strayNode = new Node("KeptService0123ABCD");
+        var stray = strayNode.AddComponent<KeptService>();
+        KeptService.DestroyAll();
+        _e.Step();
+        Assert.True(stray == null);
+        Assert.True(live == null);
+        var next = KeptService.Instance;
+
+        var other = new Node("elsewhere").AddComponent<KeptService>();
+        EngineObject.Destroy(other);
+        _e.Step();
+        Assert.Same(next, KeptService.Instance);
+        Assert.Single(_e.Engine.FindComponents<KeptService>());
+    }
+
     [Theory]
     [InlineData("SceneService0123ABCD", true)]
     [InlineData("xSceneService0123ABCDtail", true)] // the pattern is not anchored
