@@ -125,6 +125,7 @@ public sealed class PackTests : IDisposable
     [InlineData("unexpected entry", "notes.txt: unexpected")]
     [InlineData("file among bundles", "bundles/loose.txt: a file; each bundle is a folder")]
     [InlineData("colon in a name", "files/a:b.txt: the characters")]
+    [InlineData("space at the end", "files/notes.txt : a resource name may not end in a space")]
     [InlineData("reserved name", "files/info.txt: the pack writes a file of this name itself")]
     [InlineData("file in a bundle's place", "files/common/x.txt: lies where the bundle 'common' is written")]
     [InlineData("asset of no kind", "no asset kind is built from this extension")]
@@ -139,6 +140,7 @@ public sealed class PackTests : IDisposable
             case "unexpected entry": _game.Write("notes.txt", "x"); break;
             case "file among bundles": _game.Write("bundles/loose.txt", "x"); break;
             case "colon in a name": _game.Write("files/a:b.txt", "x"); break;
+            case "space at the end": _game.Write("files/notes.txt ", "x"); break;
             case "reserved name": _game.Write("files/info.txt", "x"); break;
             case "file in a bundle's place": _game.Write("files/common/x.txt", "x"); break;
             case "asset of no kind": _game.Write("bundles/common/data.xyz", "x"); break;
