@@ -105,13 +105,29 @@ public class LoadAB
     /// </summary>
     public object? LoadOnce(string abpath, string path, string type)
     {
-        var resolved = string.IsNullOrEmpty(type) ? null : typeof(LoadAB).Assembly.GetType(type) ?? Type.GetType(type);
+        var resolved = ResolveType(type);
         if (resolved is null)
         {
             Log.Warning($"LoadOnce: there is no type '{type}' to load '{path}' of bundle '{abpath}' as.");
             return null;
         }
         return LoadOnce(abpath, path, resolved);
+    }
+
+    // The shell's own type of that name, else the name as given; null for a name that names no type,
+    // including one the runtime cannot parse or make (a malformed assembly name, a wrong number of
+    // type arguments, an impossible type).
+    private static Type? ResolveType(string type)
+    {
+        if (string.IsNullOrEmpty(type)) return null;
+        try
+        {
+            return typeof(LoadAB).Assembly.GetType(type) ?? Type.GetType(type);
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or TypeLoadException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The asset whatever its type, loaded with the bundle held only for the duration of the call.</summary>

@@ -152,6 +152,9 @@ public sealed class LoadABTests : IDisposable
     [Theory]
     [InlineData("Platform.Assets.TextAsset")]   // neither in the shell nor in the core library
     [InlineData("No.Such.Type, NoSuchAssembly")]
+    [InlineData("No.Such.Type, Bad Assembly=Name")]                              // not an assembly name
+    [InlineData("System.Collections.Generic.List`1[[System.Int32],[System.Int32]]")]  // wrong number of type arguments
+    [InlineData("System.Span`1[System.Byte][]")]                                 // a type that cannot exist
     [InlineData("")]
     [InlineData(" ")]
     [InlineData(null)]
