@@ -93,9 +93,14 @@ public class LoadAB
     {
         var bundle = LoadABManifest(abpath);
         if (bundle is null) return null;
-        var asset = bundle.LoadAsset(path, type);
-        UnloadABManifest(abpath);
-        return asset;
+        try
+        {
+            return bundle.LoadAsset(path, type);
+        }
+        finally
+        {
+            UnloadABManifest(abpath);
+        }
     }
 
     /// <summary>

@@ -105,6 +105,13 @@ public sealed class LoadABTests : IDisposable
         Assert.Equal(1, _ab.UseCount("ui"));
     }
 
+    [Fact]
+    public void LoadOnce_releases_the_bundle_when_the_load_itself_fails()
+    {
+        Assert.ThrowsAny<ArgumentException>(() => _ab.LoadOnce("ui", Hello, (Type)null!));
+        Assert.Equal((0, 0), (_ab.OpenCount, _ab.UseCount("ui")));
+    }
+
     public static TheoryData<string> LoadOnceForms => new() { "type", "type name", "any type", "generic" };
 
     private object? LoadOnce(string form, string path) => form switch
