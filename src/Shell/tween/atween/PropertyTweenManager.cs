@@ -85,13 +85,13 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenMa
             _target = manager.animsTF[key];
         }
 
-        protected override void Step()
+        protected override void Step(float now)
         {
-            if (_playing) Resume();
-            else Choose();
+            if (_playing) Resume(now);
+            else Choose(now);
         }
 
-        private void Choose()
+        private void Choose(float now)
         {
             var m = _manager;
             if (!m.Holds(_key, this)) { End(); return; }
@@ -121,13 +121,13 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenMa
                 }
                 _index = 0;
             }
-            Begin(_queue[_index]);
+            Begin(_queue[_index], now);
         }
 
-        private void Begin(Sequent<TValue> step)
+        private void Begin(Sequent<TValue> step, float now)
         {
             _step = step;
-            _startTime = Time.time;
+            _startTime = now;
             _from = step.from;
             _to = step.to;
             _duration = step.timelast;
@@ -153,9 +153,9 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenMa
             _step.OnUpdate?.Invoke(_node);
         }
 
-        private void Resume()
+        private void Resume(float now)
         {
-            float progress = (Time.time - _startTime) / _duration;
+            float progress = (now - _startTime) / _duration;
             if (progress < 1f) { Apply(progress); return; } // a NaN progress (0/0) ends the step too
             if (!_target.IsAlive()) { End(); return; }
             _manager.SetObjProp(_target, _to);
@@ -165,7 +165,7 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenMa
                 if (IsDone) return;
             }
             _index++;
-            Choose();
+            Choose(now);
         }
     }
 }

@@ -73,13 +73,13 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
             _node = manager.animsTF[key];
         }
 
-        protected override void Step()
+        protected override void Step(float now)
         {
-            if (_playing) Resume();
-            else Choose();
+            if (_playing) Resume(now);
+            else Choose(now);
         }
 
-        private void Choose()
+        private void Choose(float now)
         {
             var m = _manager;
             if (!m.Holds(_key, this)) { End(); return; }
@@ -102,13 +102,13 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
                         return;
                 }
             }
-            Begin(_queue[_index]);
+            Begin(_queue[_index], now);
         }
 
-        private void Begin(Sequent step)
+        private void Begin(Sequent step, float now)
         {
             _step = step;
-            _startTime = Time.time;
+            _startTime = now;
             _duration = step.timelast;
             _node = _manager.animsTF[_key];
             if (!_node.IsAlive()) { End(); return; }
@@ -135,9 +135,9 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
             step.OnUpdate?.Invoke(node);
         }
 
-        private void Resume()
+        private void Resume(float now)
         {
-            float progress = (Time.time - _startTime) / _duration;
+            float progress = (now - _startTime) / _duration;
             if (progress < 1f) { Apply(progress); return; } // a NaN progress (0/0) ends the step too
             var node = _node;
             if (!node.IsAlive()) { End(); return; }
@@ -152,7 +152,7 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
                 if (IsDone) return;
             }
             _index++;
-            Choose();
+            Choose(now);
         }
 
         /// <summary>The node's group-opacity component, looked up (or added) once for the routine's life.</summary>

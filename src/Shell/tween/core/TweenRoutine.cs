@@ -19,18 +19,18 @@ public abstract class TweenRoutine
     /// <summary>Stops the routine: it is not stepped again. Stopped from inside its own step, the step ends at its next check of <see cref="IsDone"/>.</summary>
     public void Stop() => IsDone = true;
 
-    /// <summary>Runs one step of the routine: the first one when it starts, then one per frame.</summary>
-    protected abstract void Step();
+    /// <summary>Runs one step of the routine at <paramref name="now"/>, the scaled clock's time of this frame: the first step when it starts, then one per frame.</summary>
+    protected abstract void Step(float now);
 
     /// <summary>Called by the routine itself when it has nothing more to do.</summary>
     protected void End() => IsDone = true;
 
-    /// <summary>Runs one step; an exception ends the routine and is logged.</summary>
-    internal void Run()
+    /// <summary>Runs one step at <paramref name="now"/>; an exception ends the routine and is logged.</summary>
+    internal void Run(float now)
     {
         try
         {
-            Step();
+            Step(now);
         }
         catch (Exception e)
         {

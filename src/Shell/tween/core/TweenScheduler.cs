@@ -26,7 +26,7 @@ public sealed class TweenScheduler
         if (_driver is null || _driver.IsDone) _driver = _owner.StartRoutine(Drive());
         routine.StartFrame = Time.frameCount;
         _running.Add(routine);
-        routine.Run();
+        routine.Run(Time.time);
     }
 
     /// <summary>Stops every routine of this scheduler.</summary>
@@ -40,17 +40,22 @@ public sealed class TweenScheduler
         while (true)
         {
             yield return null;
-            int frame = Time.frameCount;
-            // Routines started during this pass have this frame as their start and wait for the next.
-            bool anyDone = false;
-            for (int i = 0; i < _running.Count; i++)
-            {
-                var r = _running[i];
-                if (!r.IsDone && r.StartFrame < frame) r.Run();
-                anyDone |= r.IsDone;
-            }
-            if (anyDone) RemoveDone();
+            StepAll(Time.frameCount, Time.time);
         }
+    }
+
+    /// <summary>Steps every routine started before <paramref name="frame"/> at <paramref name="now"/>, then drops the finished ones.</summary>
+    private void StepAll(int frame, float now)
+    {
+        // Routines started during this pass have this frame as their start and wait for the next.
+        bool anyDone = false;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone && r.StartFrame < frame) r.Run(now);
+            anyDone |= r.IsDone;
+        }
+        if (anyDone) RemoveDone();
     }
 
     private void RemoveDone()
