@@ -21,15 +21,12 @@ public static class ATween
     /// <summary>Moves from where the node's queued moves end (or from where it is) to <paramref name="endpos"/>.</summary>
     public static Node ATMoveTo(Node tr, Vec3 endpos, float timelast, Ease easetype = Ease.linear,
         NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null) =>
-        Position.Move(tr, Position.GetEndMove(tr), endpos, timelast, easetype, OnStart, OnUpdate, OnEnd);
+        Position.MoveTo(tr, endpos, timelast, easetype, OnStart, OnUpdate, OnEnd);
 
     /// <summary>Holds the position where the node's queued moves end for <paramref name="timelast"/> seconds.</summary>
     public static Node ATMoveStay(Node tr, float timelast,
-        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null)
-    {
-        var end = Position.GetEndMove(tr);
-        return Position.Move(tr, end, end, timelast, Ease.linear, OnStart, OnUpdate, OnEnd);
-    }
+        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null) =>
+        Position.Stay(tr, timelast, OnStart, OnUpdate, OnEnd);
 
     public static Node ATMoveLoopType(Node tr, LoopType looptype) => Position.SetAnimsType(tr, looptype);
 
@@ -39,14 +36,11 @@ public static class ATween
 
     public static Node ATScaleTo(Node tr, Vec3 endscale, float timelast, Ease easetype = Ease.linear,
         NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null) =>
-        Scale.Move(tr, Scale.GetEndMove(tr), endscale, timelast, easetype, OnStart, OnUpdate, OnEnd);
+        Scale.MoveTo(tr, endscale, timelast, easetype, OnStart, OnUpdate, OnEnd);
 
     public static Node ATScaleStay(Node tr, float timelast,
-        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null)
-    {
-        var end = Scale.GetEndMove(tr);
-        return Scale.Move(tr, end, end, timelast, Ease.linear, OnStart, OnUpdate, OnEnd);
-    }
+        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null) =>
+        Scale.Stay(tr, timelast, OnStart, OnUpdate, OnEnd);
 
     public static Node ATScaleLoopType(Node tr, LoopType looptype) => Scale.SetAnimsType(tr, looptype);
 
@@ -56,14 +50,11 @@ public static class ATween
 
     public static Node ATRotateTo(Node tr, Vec3 endeulerangle, float timelast, Ease easetype = Ease.linear,
         NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null) =>
-        Rotate.Move(tr, Rotate.GetEndMove(tr), endeulerangle, timelast, easetype, OnStart, OnUpdate, OnEnd);
+        Rotate.MoveTo(tr, endeulerangle, timelast, easetype, OnStart, OnUpdate, OnEnd);
 
     public static Node ATRotateStay(Node tr, float timelast,
-        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null)
-    {
-        var end = Rotate.GetEndMove(tr);
-        return Rotate.Move(tr, end, end, timelast, Ease.linear, OnStart, OnUpdate, OnEnd);
-    }
+        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null) =>
+        Rotate.Stay(tr, timelast, OnStart, OnUpdate, OnEnd);
 
     public static Node ATRotateLoopType(Node tr, LoopType looptype) => Rotate.SetAnimsType(tr, looptype);
 
@@ -73,14 +64,11 @@ public static class ATween
 
     public static Node ATAlphaTo(Node tr, float endalpha, float timelast, Ease easetype = Ease.linear,
         NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null) =>
-        Alpha.Move(tr, Alpha.GetEndMove(tr), endalpha, timelast, easetype, OnStart, OnUpdate, OnEnd);
+        Alpha.MoveTo(tr, endalpha, timelast, easetype, OnStart, OnUpdate, OnEnd);
 
     public static Node ATAlphaStay(Node tr, float timelast,
-        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null)
-    {
-        var end = Alpha.GetEndMove(tr);
-        return Alpha.Move(tr, end, end, timelast, Ease.linear, OnStart, OnUpdate, OnEnd);
-    }
+        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null) =>
+        Alpha.Stay(tr, timelast, OnStart, OnUpdate, OnEnd);
 
     public static Node ATAlphaLoopType(Node tr, LoopType looptype) => Alpha.SetAnimsType(tr, looptype);
 

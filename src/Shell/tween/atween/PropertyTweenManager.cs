@@ -43,6 +43,18 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenMa
             OnStart = OnStart, OnUpdate = OnUpdate, OnEnd = OnEnd,
         });
 
+    /// <summary>Queues a step from where the node's queued steps end (or its current value) to <paramref name="endpos"/>.</summary>
+    public Node MoveTo(Node tr, TValue endpos, float timelast, Ease easetype = Ease.linear,
+        NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null)
+        => Move(tr, GetEndMove(tr), endpos, timelast, easetype, OnStart, OnUpdate, OnEnd);
+
+    /// <summary>Queues a step that holds the value where the node's queued steps end for <paramref name="timelast"/> seconds.</summary>
+    public Node Stay(Node tr, float timelast, NodeCallback? OnStart = null, NodeCallback? OnUpdate = null, NodeCallback? OnEnd = null)
+    {
+        var end = GetEndMove(tr);
+        return Move(tr, end, end, timelast, Ease.linear, OnStart, OnUpdate, OnEnd);
+    }
+
     /// <summary>The value the node will have when its queue has played: the last step's end, or the current value without a record.</summary>
     public TValue GetEndMove(Node tr)
     {
