@@ -104,6 +104,24 @@ public sealed class GameServerTests : IAsyncDisposable
             Assert.Equal($"{{\"from\":{second.Id},\"text\":\"hi\"}}", await client.ReceiveDataAsync("S2C_Chat"));
     }
 
+    [Fact]
+    public async Task AnAnswerOverTheClientsFrameCapIsNotSentAndTheSenderIsTold()
+    {
+        Start();
+        var (a, _) = await ConnectAsync();
+        var (b, _) = await ConnectAsync();
+        await using var __ = a;
+        await using var ___ = b;
+
+        // The chat arrives at exactly the cap; the broadcast, which adds the sender, would be over it.
+        int overhead = 2 + "{\"C2S_Chat\":{\"text\":\"\"}}".Length;
+        await a.SendAsync("C2S_Chat", "{\"text\":\"" + new string('x', AyncSocket.DefaultMaxFrameLength - overhead) + "\"}");
+
+        Assert.Equal("{\"op\":\"C2S_Chat\",\"error\":\"the answer would be over the client's frame cap\"}", await a.ReceiveDataAsync("S2C_Error"));
+        await b.SendAsync("C2S_Chat", "{\"text\":\"still here\"}");
+        Assert.Contains("still here", await b.ReceiveDataAsync("S2C_Chat"));
+    }
+
     [Theory]
     [InlineData("C2S_Nope", "{}", "{\"op\":\"C2S_Nope\",\"error\":\"unknown operation\"}")]
     [InlineData("C2S_Chat", "{\"text\":5}", "{\"op\":\"C2S_Chat\",\"error\":\"the data must be {\\\"text\\\": \\\"...\\\"}\"}")]

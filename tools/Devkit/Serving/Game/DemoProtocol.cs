@@ -14,6 +14,8 @@ public class DemoProtocol : IGameProtocol
 {
     public delegate ValueTask OperationHandler(GameSession session, string data);
 
+    private const string TooLarge = "the answer would be over the client's frame cap";
+
     private readonly Dictionary<string, OperationHandler> _handlers = new(StringComparer.Ordinal);
 
     public DemoProtocol()
@@ -39,7 +41,8 @@ public class DemoProtocol : IGameProtocol
 
     private static ValueTask Echo(GameSession session, string data)
     {
-        session.Send(new OperationJson { OP = "S2C_Echo", mbody = data });
+        if (!session.Send(new OperationJson { OP = "S2C_Echo", mbody = data }))
+            session.Send(Error("C2S_Echo", TooLarge));
         return ValueTask.CompletedTask;
     }
 
@@ -59,7 +62,8 @@ public class DemoProtocol : IGameProtocol
             session.Send(Error("C2S_Chat", "the data must be {\"text\": \"...\"}"));
             return ValueTask.CompletedTask;
         }
-        session.Server.Broadcast(new OperationJson { OP = "S2C_Chat", mbody = JsonUtility.ToJson(new ChatData { from = session.Id, text = text }) });
+        if (!session.Server.Broadcast(new OperationJson { OP = "S2C_Chat", mbody = JsonUtility.ToJson(new ChatData { from = session.Id, text = text }) }))
+            session.Send(Error("C2S_Chat", TooLarge));
         return ValueTask.CompletedTask;
     }
 

@@ -60,11 +60,23 @@ public sealed class GameServer : IAsyncDisposable
         return new GameServer(listener, protocol, heartbeat, log);
     }
 
-    /// <summary>Sends <paramref name="operation"/> to every connected client (encoded once).</summary>
-    public void Broadcast(Operation operation)
+    /// <summary>
+    /// Sends <paramref name="operation"/> to every connected client (encoded once). False, with a warning
+    /// and nothing sent, when its frame is over the clients' frame cap (they would drop the connection).
+    /// </summary>
+    public bool Broadcast(Operation operation)
     {
         var frame = GameFrames.Encode(operation);
+        if (!Fits(frame, operation)) return false;
         foreach (var session in _sessions.Values) session.SendFrame(frame);
+        return true;
+    }
+
+    internal bool Fits(byte[] frame, Operation operation)
+    {
+        if (GameFrames.FitsClient(frame)) return true;
+        _log.LogWarning("Not sent: {Operation} needs a frame of {Bytes} bytes, over the clients' cap", operation.OP, frame.Length);
+        return false;
     }
 
     private async Task AcceptLoopAsync()

@@ -49,8 +49,17 @@ public sealed class GameSession
     /// <summary>When the last heartbeat answer arrived; null before the first.</summary>
     public DateTimeOffset? LastAnswerAt => Interlocked.Read(ref _lastAnswerTicks) is long t and > 0 ? new DateTimeOffset(t, TimeSpan.Zero) : null;
 
-    /// <summary>Queues <paramref name="operation"/> for this client. Does nothing once the session is closed.</summary>
-    public void Send(Operation operation) => SendFrame(GameFrames.Encode(operation));
+    /// <summary>
+    /// Queues <paramref name="operation"/> for this client (nothing once the session is closed). False,
+    /// with a warning and nothing sent, when its frame is over the client's frame cap.
+    /// </summary>
+    public bool Send(Operation operation)
+    {
+        var frame = GameFrames.Encode(operation);
+        if (!Server.Fits(frame, operation)) return false;
+        SendFrame(frame);
+        return true;
+    }
 
     internal void SendFrame(byte[] frame) => _outgoing.Writer.TryWrite(frame);
 
