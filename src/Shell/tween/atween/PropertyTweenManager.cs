@@ -9,7 +9,8 @@ namespace TALVOR.ATween;
 /// says what follows. <typeparamref name="TTarget"/> is what carries the property (the node itself,
 /// or its group-opacity component).
 /// </summary>
-public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenManager<TSelf, TTarget, Sequent<TValue>, LoopType>
+public abstract class PropertyTweenManager<TSelf, TTarget, TValue>
+    : NodeTweenManager<TSelf, TTarget, Sequent<TValue>, LoopType, PropertyTweenManager<TSelf, TTarget, TValue>.PlayingStep>
     where TSelf : PropertyTweenManager<TSelf, TTarget, TValue>
     where TTarget : EngineObject
 {
@@ -63,17 +64,49 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenMa
     }
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
-    public TweenRoutine _Move(int key) => new QueuePlayer((TSelf)this, key);
+    public TweenRoutine<PlayingStep> _Move(int key) => new QueuePlayer((TSelf)this, key);
 
-    protected override TweenRoutine CreateRoutine(int key) => _Move(key);
+    protected override TweenRoutine<PlayingStep> CreateRoutine(int key) => _Move(key);
+
+    /// <summary>
+    /// The per-frame state of a node's playing step: the values copied when the step began, the step
+    /// itself (its update callback is read every frame) and what carries the property.
+    /// </summary>
+    public struct PlayingStep : IPlayingStep
+    {
+        internal TSelf Manager;
+        internal TTarget Target;
+        internal Sequent<TValue> Step;
+        internal float StartTime;
+        internal float Duration;
+        internal TValue From;
+        internal TValue To;
+        internal Ease Easetype;
+
+        public bool TryPlayFrame(float now)
+        {
+            float progress = (now - StartTime) / Duration;
+            return progress < 1f && TryApply(progress); // a NaN progress (0/0) ends the step too
+        }
+
+        /// <summary>Writes the value for <paramref name="progress"/> and calls the update; false when the target is gone.</summary>
+        internal bool TryApply(float progress)
+        {
+            if (!Target.IsAlive()) return false;
+            Manager.SetObjProp(Target, Manager.Interpolate(From, To, progress, Easetype));
+            // Nothing follows the update: a routine stopped in it is simply not resumed.
+            Step.OnUpdate?.Invoke(Manager.NodeOf(Target));
+            return true;
+        }
+    }
 
     /// <summary>
     /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
-    /// one resumes the step that is playing. After each callback it checks whether it was stopped
-    /// and then ends at once, touching no table; it also ends when the node's record is no longer
-    /// its own.
+    /// one that its scheduler does not play from <see cref="PlayingStep"/> ends the step that is
+    /// playing and begins the next. After each callback it checks whether it was stopped and then
+    /// ends at once, touching no table; it also ends when the node's record is no longer its own.
     /// </summary>
-    private sealed class QueuePlayer : TweenRoutine
+    private sealed class QueuePlayer : TweenRoutine<PlayingStep>
     {
         private readonly TSelf _manager;
         private readonly int _key;
@@ -81,12 +114,6 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenMa
         private int _index;
         private TTarget _target;
         private Node _node = null!;
-        private Sequent<TValue> _step = null!;
-        private float _startTime;
-        private float _duration;
-        private TValue _from = default!;
-        private TValue _to = default!;
-        private Ease _easetype;
         private bool _playing;
 
         public QueuePlayer(TSelf manager, int key)
@@ -138,13 +165,18 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenMa
 
         private void Begin(Sequent<TValue> step, float now)
         {
-            _step = step;
-            _startTime = now;
-            _from = step.from;
-            _to = step.to;
-            _duration = step.timelast;
-            _easetype = step.easetype;
             _target = _manager.animsTF[_key];
+            Playing = new PlayingStep
+            {
+                Manager = _manager,
+                Target = _target,
+                Step = step,
+                StartTime = now,
+                Duration = step.timelast,
+                From = step.from,
+                To = step.to,
+                Easetype = step.easetype,
+            };
             if (!_target.IsAlive()) { End(); return; }
             _node = _manager.NodeOf(_target);
             if (step.OnStart is { } onStart)
@@ -158,20 +190,18 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue> : NodeTweenMa
         /// <summary>Writes the value for <paramref name="progress"/>; the routine then waits for the next frame.</summary>
         private void Apply(float progress)
         {
-            if (!_target.IsAlive()) { End(); return; }
-            _manager.SetObjProp(_target, _manager.Interpolate(_from, _to, progress, _easetype));
             _playing = true;
-            // Nothing follows the update: a routine stopped in it is simply not resumed.
-            _step.OnUpdate?.Invoke(_node);
+            if (!Playing.TryApply(progress)) End();
         }
 
         private void Resume(float now)
         {
-            float progress = (now - _startTime) / _duration;
-            if (progress < 1f) { Apply(progress); return; } // a NaN progress (0/0) ends the step too
+            ref var playing = ref Playing;
+            float progress = (now - playing.StartTime) / playing.Duration;
+            if (progress < 1f) { Apply(progress); return; }
             if (!_target.IsAlive()) { End(); return; }
-            _manager.SetObjProp(_target, _to);
-            if (_step.OnEnd is { } onEnd)
+            _manager.SetObjProp(_target, playing.To);
+            if (playing.Step.OnEnd is { } onEnd)
             {
                 onEnd(_node);
                 if (IsDone) return;

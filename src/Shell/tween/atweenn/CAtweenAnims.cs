@@ -9,7 +9,7 @@ namespace TALVOR.ATweenN;
 /// scale, Euler angles and opacity together, played one after the other by a routine per node. Open
 /// starts are resolved in the first frame a step is applied and written back into its records.
 /// </summary>
-public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent, LoopType>
+public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent, LoopType, CAtweenAnims.PlayingStep>
 {
     /// <summary>Node key to the queue, in play order; it holds the very steps that were queued.</summary>
     public Dictionary<int, List<Sequent>> anims => queues;
@@ -40,29 +40,77 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
     }
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
-    public TweenRoutine _DoAnims(int key) => new QueuePlayer(this, key);
+    public TweenRoutine<PlayingStep> _DoAnims(int key) => new QueuePlayer(this, key);
 
     protected override Node TargetOf(Node tr) => tr;
 
-    protected override TweenRoutine CreateRoutine(int key) => _DoAnims(key);
+    protected override TweenRoutine<PlayingStep> CreateRoutine(int key) => _DoAnims(key);
+
+    /// <summary>
+    /// The per-frame state of a node's playing step: the node, the step (its property records and
+    /// update callback are read every frame, so that blends take effect), its start time and duration,
+    /// and the node's group-opacity component once one was needed, kept for the routine's life.
+    /// </summary>
+    public struct PlayingStep : IPlayingStep
+    {
+        internal Node Node;
+        internal Sequent Step;
+        internal CanvasGroup? Group;
+        internal float StartTime;
+        internal float Duration;
+
+        public bool TryPlayFrame(float now)
+        {
+            float progress = (now - StartTime) / Duration;
+            return progress < 1f && TryApply(progress); // a NaN progress (0/0) ends the step too
+        }
+
+        /// <summary>Writes the values for <paramref name="progress"/> and calls the update; false when the node is gone.</summary>
+        internal bool TryApply(float progress)
+        {
+            var node = Node;
+            if (!node.IsAlive()) return false;
+            var step = Step;
+            if (step.pos is { } pos) ApplyVector(pos, ref node.localPosition, progress);
+            if (step.scale is { } scale) ApplyVector(scale, ref node.localScale, progress);
+            if (step.eulerAngle is { } eulerAngle) ApplyVector(eulerAngle, ref node.localEulerAngles, progress);
+            if (step.alpha is { } alpha) ApplyOpacity(alpha, GroupOf(), progress);
+            // Nothing follows the update: a routine stopped in it is simply not resumed.
+            step.OnUpdate?.Invoke(node);
+            return true;
+        }
+
+        /// <summary>The node's group-opacity component, looked up (or added) the first time it is needed.</summary>
+        internal CanvasGroup GroupOf() => Group ??= GroupOpacity.GetOrAdd(Node);
+
+        /// <summary>Writes a vector property, first resolving an open start from its current value.</summary>
+        private static void ApplyVector(Vard<Vec3> v, ref Vec3 property, float progress)
+        {
+            if (v.start == Sequent.OpenStart) v.start = property;
+            property = EaseCurve.Evaluate(v.start, v.end, progress, v.easetype);
+        }
+
+        /// <summary>Writes the opacity, clamped between start and end; an open start is full opacity.</summary>
+        private static void ApplyOpacity(Vard<float> v, CanvasGroup group, float progress)
+        {
+            if (v.start < 0f) v.start = 1f;
+            group.Alpha = EaseCurve.EvaluateClamped(v.start, v.end, progress, v.easetype);
+        }
+    }
 
     /// <summary>
     /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
-    /// one resumes the step that is playing, reading the step's property records afresh each frame so
-    /// that blends take effect. After each callback it checks whether it was stopped and then ends
-    /// at once, touching no table; it also ends when the node's record is no longer its own.
+    /// one that its scheduler does not play from <see cref="PlayingStep"/> ends the step that is
+    /// playing and begins the next. After each callback it checks whether it was stopped and then
+    /// ends at once, touching no table; it also ends when the node's record is no longer its own.
     /// </summary>
-    private sealed class QueuePlayer : TweenRoutine
+    private sealed class QueuePlayer : TweenRoutine<PlayingStep>
     {
         private readonly CAtweenAnims _manager;
         private readonly int _key;
         private readonly List<Sequent> _queue;
         private int _index;
         private Node _node;
-        private CanvasGroup? _group;
-        private Sequent _step = null!;
-        private float _startTime;
-        private float _duration;
         private bool _playing;
 
         public QueuePlayer(CAtweenAnims manager, int key)
@@ -107,10 +155,12 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
 
         private void Begin(Sequent step, float now)
         {
-            _step = step;
-            _startTime = now;
-            _duration = step.timelast;
             _node = _manager.animsTF[_key];
+            ref var playing = ref Playing;
+            playing.Node = _node;
+            playing.Step = step;
+            playing.StartTime = now;
+            playing.Duration = step.timelast;
             if (!_node.IsAlive()) { End(); return; }
             if (step.OnStart is { } onStart)
             {
@@ -123,29 +173,22 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
         /// <summary>Writes the values for <paramref name="progress"/>; the routine then waits for the next frame.</summary>
         private void Apply(float progress)
         {
-            var node = _node;
-            if (!node.IsAlive()) { End(); return; }
-            var step = _step;
-            if (step.pos is { } pos) ApplyVector(pos, ref node.localPosition, progress);
-            if (step.scale is { } scale) ApplyVector(scale, ref node.localScale, progress);
-            if (step.eulerAngle is { } eulerAngle) ApplyVector(eulerAngle, ref node.localEulerAngles, progress);
-            if (step.alpha is { } alpha) ApplyOpacity(alpha, Group(), progress);
             _playing = true;
-            // Nothing follows the update: a routine stopped in it is simply not resumed.
-            step.OnUpdate?.Invoke(node);
+            if (!Playing.TryApply(progress)) End();
         }
 
         private void Resume(float now)
         {
-            float progress = (now - _startTime) / _duration;
-            if (progress < 1f) { Apply(progress); return; } // a NaN progress (0/0) ends the step too
+            ref var playing = ref Playing;
+            float progress = (now - playing.StartTime) / playing.Duration;
+            if (progress < 1f) { Apply(progress); return; }
             var node = _node;
             if (!node.IsAlive()) { End(); return; }
-            var step = _step;
+            var step = playing.Step;
             if (step.pos is { } pos) node.localPosition = pos.end;
             if (step.scale is { } scale) node.localScale = scale.end;
             if (step.eulerAngle is { } eulerAngle) node.localEulerAngles = eulerAngle.end;
-            if (step.alpha is { } alpha) Group().Alpha = alpha.end;
+            if (step.alpha is { } alpha) playing.GroupOf().Alpha = alpha.end;
             if (step.OnEnd is { } onEnd)
             {
                 onEnd(node);
@@ -153,23 +196,6 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
             }
             _index++;
             Choose(now);
-        }
-
-        /// <summary>The node's group-opacity component, looked up (or added) once for the routine's life.</summary>
-        private CanvasGroup Group() => _group ??= GroupOpacity.GetOrAdd(_node);
-
-        /// <summary>Writes a vector property, first resolving an open start from its current value.</summary>
-        private static void ApplyVector(Vard<Vec3> v, ref Vec3 property, float progress)
-        {
-            if (v.start == Sequent.OpenStart) v.start = property;
-            property = EaseCurve.Evaluate(v.start, v.end, progress, v.easetype);
-        }
-
-        /// <summary>Writes the opacity, clamped between start and end; an open start is full opacity.</summary>
-        private static void ApplyOpacity(Vard<float> v, CanvasGroup group, float progress)
-        {
-            if (v.start < 0f) v.start = 1f;
-            group.Alpha = EaseCurve.EvaluateClamped(v.start, v.end, progress, v.easetype);
         }
     }
 }

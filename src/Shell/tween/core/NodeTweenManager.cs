@@ -6,13 +6,15 @@ namespace TALVOR.ATween.Core;
 /// What the tween managers of both generations share: per node (keyed by the node's identity code)
 /// the thing that carries the animated property, the loop type, the routine that plays the queue and
 /// the queue of steps. A node's four entries are always added together and removed together. The
-/// first step queued for a node, or for an idle queue, starts a routine whose first step runs at once.
+/// first step queued for a node, or for an idle queue, starts a routine whose first step runs at once;
+/// <typeparamref name="TPlaying"/> is the per-frame state its scheduler keeps for each routine.
 /// </summary>
-public abstract class NodeTweenManager<TSelf, TTarget, TStep, TLoop> : ComponentSingletonD<TSelf>
-    where TSelf : NodeTweenManager<TSelf, TTarget, TStep, TLoop>
+public abstract class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPlaying> : ComponentSingletonD<TSelf>
+    where TSelf : NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPlaying>
     where TTarget : EngineObject
     where TStep : class
     where TLoop : struct, Enum
+    where TPlaying : struct, IPlayingStep
 {
     /// <summary>Node key to what carries the property (the node, or its group-opacity component).</summary>
     public readonly Dictionary<int, TTarget> animsTF = new();
@@ -23,14 +25,14 @@ public abstract class NodeTweenManager<TSelf, TTarget, TStep, TLoop> : Component
     /// <summary>Node key to the queue, in play order; each generation shows it under its own name.</summary>
     protected readonly Dictionary<int, List<TStep>> queues = new();
 
-    private TweenScheduler? _routines;
-    private TweenScheduler Routines => _routines ??= new TweenScheduler(this);
+    private TweenScheduler<TPlaying>? _routines;
+    private TweenScheduler<TPlaying> Routines => _routines ??= new TweenScheduler<TPlaying>(this);
 
     /// <summary>What carries the property of <paramref name="tr"/> in a new record.</summary>
     protected abstract TTarget TargetOf(Node tr);
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
-    protected abstract TweenRoutine CreateRoutine(int key);
+    protected abstract TweenRoutine<TPlaying> CreateRoutine(int key);
 
     /// <summary>
     /// Appends <paramref name="step"/> to the node's queue, creating the record (loop type 0, no routine)

@@ -6,13 +6,29 @@ namespace TALVOR.ATween.Core;
 /// <summary>
 /// Runs the tween routines of one manager: a routine's first step runs inside <see cref="Start"/>,
 /// every later step once per frame, in the order the routines were started. One engine routine on
-/// the manager drives them all, so they resume where engine routines do (after the updates) at the
-/// cost of a plain call each.
+/// the manager drives them all, so they resume where engine routines do (after the updates).
+/// Each routine has an entry in one contiguous array that also holds the per-frame state of its
+/// playing step; a frame inside a step is played from that entry alone, and the routine itself
+/// runs only for the frames where a step begins or ends.
 /// </summary>
-public sealed class TweenScheduler
+public sealed class TweenScheduler<TPlaying>
+    where TPlaying : struct, IPlayingStep
 {
+    /// <summary>The start frame of a finished entry: later than any frame, so it never runs again.</summary>
+    private const int Finished = int.MaxValue;
+
+    private struct Entry
+    {
+        public TweenRoutine<TPlaying> Routine;
+        /// <summary>The frame the routine was started in (it runs from the next one on), or <see cref="Finished"/>.</summary>
+        public int StartFrame;
+        public TPlaying Playing;
+    }
+
     private readonly Component _owner;
-    private readonly List<TweenRoutine> _running = new();
+    private Entry[] _entries = new Entry[4];
+    private int _count;
+    private int _finished;
     private Routine? _driver;
 
     public TweenScheduler(Component owner)
@@ -21,18 +37,29 @@ public sealed class TweenScheduler
     }
 
     /// <summary>Starts <paramref name="routine"/> and runs its first step now.</summary>
-    public void Start(TweenRoutine routine)
+    public void Start(TweenRoutine<TPlaying> routine)
     {
         if (_driver is null || _driver.IsDone) _driver = _owner.StartRoutine(Drive());
-        routine.StartFrame = Time.frameCount;
-        _running.Add(routine);
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        _entries[_count] = new Entry { Routine = routine, StartFrame = Time.frameCount };
+        routine.Bind(this, _count++);
         routine.Run(Time.time);
     }
 
     /// <summary>Stops every routine of this scheduler.</summary>
     public void StopAll()
     {
-        for (int i = 0; i < _running.Count; i++) _running[i].Stop();
+        for (int i = 0; i < _count; i++) _entries[i].Routine?.Stop();
+    }
+
+    /// <summary>The per-frame state kept for the routine in <paramref name="slot"/>.</summary>
+    internal ref TPlaying PlayingOf(int slot) => ref _entries[slot].Playing;
+
+    /// <summary>Marks the routine in <paramref name="slot"/> as done; its entry is dropped when the array is next packed.</summary>
+    internal void Release(int slot)
+    {
+        _entries[slot] = new Entry { StartFrame = Finished };
+        _finished++;
     }
 
     private IEnumerator Drive()
@@ -44,28 +71,44 @@ public sealed class TweenScheduler
         }
     }
 
-    /// <summary>Steps every routine started before <paramref name="frame"/> at <paramref name="now"/>, then drops the finished ones.</summary>
+    /// <summary>Steps every routine started before <paramref name="frame"/> at <paramref name="now"/>, then packs the array when it is half finished.</summary>
     private void StepAll(int frame, float now)
     {
-        // Routines started during this pass have this frame as their start and wait for the next.
-        bool anyDone = false;
-        for (int i = 0; i < _running.Count; i++)
+        // Routines started during this pass are appended with this frame as their start and wait for
+        // the next. A callback may start routines and so replace the array: entries are read afresh.
+        int count = _count;
+        for (int i = 0; i < count; i++)
         {
-            var r = _running[i];
-            if (!r.IsDone && r.StartFrame < frame) r.Run(now);
-            anyDone |= r.IsDone;
+            if (_entries[i].StartFrame >= frame) continue;
+            var routine = _entries[i].Routine;
+            try
+            {
+                if (!_entries[i].Playing.TryPlayFrame(now)) routine.Run(now);
+            }
+            catch (Exception e)
+            {
+                routine.Fail(e);
+            }
         }
-        if (anyDone) RemoveDone();
+        if (_finished * 2 > _count) Pack();
     }
 
-    private void RemoveDone()
+    /// <summary>Drops the finished entries, keeping the others in order and telling each routine its new slot.</summary>
+    private void Pack()
     {
         int w = 0;
-        for (int i = 0; i < _running.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            var r = _running[i];
-            if (!r.IsDone) _running[w++] = r;
+            if (_entries[i].StartFrame == Finished) continue;
+            if (w < i)
+            {
+                _entries[w] = _entries[i];
+                _entries[w].Routine.Slot = w;
+            }
+            w++;
         }
-        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+        Array.Clear(_entries, w, _count - w);
+        _count = w;
+        _finished = 0;
     }
 }
