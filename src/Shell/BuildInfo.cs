@@ -9,9 +9,29 @@ internal static class BuildInfo
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .ToDictionary(a => a.Key, a => a.Value ?? "");
 
+    private static readonly Dictionary<string, string> _overrides = new();
+
     /// <summary>The value of a build setting; a setting that the build did not provide is an error.</summary>
     public static string Get(string name) =>
-        _values.TryGetValue(name, out var v) ? v : throw new InvalidOperationException($"Build setting '{name}' is missing from the build.");
+        _overrides.TryGetValue(name, out var o) ? o
+        : _values.TryGetValue(name, out var v) ? v
+        : throw new InvalidOperationException($"Build setting '{name}' is missing from the build.");
+
+    /// <summary>
+    /// Replaces a setting for this process until the result is disposed. Only for tests and test
+    /// harnesses, which point the shell at servers on ports of their own; a shipped shell never calls it.
+    /// </summary>
+    internal static IDisposable Override(string name, string value)
+    {
+        Get(name);
+        _overrides[name] = value;
+        return new Restore(name);
+    }
+
+    private sealed class Restore(string name) : IDisposable
+    {
+        public void Dispose() => _overrides.Remove(name);
+    }
 
     public static string AppVersion => Get("AppVersion");
     public static string PackageIdentifier => Get("PackageIdentifier");

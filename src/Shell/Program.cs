@@ -3,7 +3,7 @@ using Platform.Windowing;
 
 namespace TALVOR;
 
-/// <summary>Entry point of the shell.</summary>
+/// <summary>Entry point of the shell: the engine, then a window or a headless run, until it is closed or its run ends.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -15,24 +15,35 @@ public static class Program
             return 2;
         }
 
-        var engine = new Engine(new EngineOptions { AppVersion = BuildInfo.AppVersion, PackageIdentifier = BuildInfo.PackageIdentifier });
+        bool started = false;
+        Action onStarted = () => started = true;
+        ScriptHost.GameStarted += onStarted;
+        var engine = ShellEngine.Create();
         Window? window = null;
         try
         {
+            Log.Info($"Shell {App.version} starting; data in {App.persistentDataPath}, log in {Path.Combine(App.persistentDataPath, Log.FileName)}");
+            bool ok = true;
             if (arguments.Headless)
             {
-                Log.Info($"Shell {App.version} started headless; data in {App.persistentDataPath}");
-                for (int i = 0; i < arguments.Frames; i++) engine.Step(1f / 60f);
+                var host = new HeadlessHost(engine);
+                if (arguments.Frames is int frames) host.RunFrames(frames, 1f / 60f);
+                else ok = host.RunUntil(() => started, TimeSpan.FromSeconds(arguments.UntilStartedSeconds!.Value));
             }
             else
             {
-                window = Window.Open(new WindowOptions { Title = "Shell", Hidden = arguments.Offscreen });
-                Log.Info($"Shell {App.version} started in a {window.Width}x{window.Height} window; data in {App.persistentDataPath}");
+                window = Window.Open(new WindowOptions { Title = LoadingScene.Title, Hidden = arguments.Offscreen });
+                Log.Info($"Window of {window.Width}x{window.Height}");
                 var host = new WindowHost(engine, window);
-                DemoScene.Load(engine);
                 if (arguments.Frames is int frames) host.RunFrames(frames, 1f / 60f, arguments.ScreenshotPath);
+                else if (arguments.UntilStartedSeconds is double seconds) ok = host.RunUntil(() => started, TimeSpan.FromSeconds(seconds), arguments.ScreenshotPath);
                 else host.Run();
-                if (arguments.ScreenshotPath is not null) Log.Info($"Screenshot written to {Path.GetFullPath(arguments.ScreenshotPath)}");
+                if (ok && arguments.ScreenshotPath is not null) Log.Info($"Screenshot written to {Path.GetFullPath(arguments.ScreenshotPath)}");
+            }
+            if (!ok)
+            {
+                Console.Error.WriteLine($"The game did not start within {arguments.UntilStartedSeconds} s. The loading screen says: {LoadingText(engine)}");
+                return 1;
             }
             Log.Info($"Ran {Time.frameCount} frames.");
             return 0;
@@ -44,9 +55,13 @@ public static class Program
         }
         finally
         {
+            ScriptHost.GameStarted -= onStarted;
             // The engine goes first: its components may still release GPU objects.
             engine.Dispose();
             window?.Dispose();
         }
     }
+
+    private static string LoadingText(Engine engine) =>
+        engine.FindComponents<Preload>() is [var preload, ..] ? preload.progress.Content : "(the loading scene is gone)";
 }

@@ -8,11 +8,12 @@ namespace Tests.Common;
 /// </summary>
 public sealed class EngineScope : IDisposable
 {
-    public EngineScope(string? dataDirectory = null, bool keepDirectory = false)
+    /// <param name="packagedDirectory">The engine's packaged-files folder; null: the default beside the tests.</param>
+    public EngineScope(string? dataDirectory = null, bool keepDirectory = false, string? packagedDirectory = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "shell-test-" + Guid.NewGuid().ToString("N"));
         _keep = keepDirectory || dataDirectory is not null;
-        Engine = new Engine(new EngineOptions { DataDirectory = DataDirectory, LogToConsole = false });
+        Engine = new Engine(new EngineOptions { DataDirectory = DataDirectory, PackagedDirectory = packagedDirectory, LogToConsole = false });
     }
 
     private readonly bool _keep;
@@ -24,6 +25,22 @@ public sealed class EngineScope : IDisposable
     public void Step(int frames = 1, float dt = 1f / 60f)
     {
         for (int i = 0; i < frames; i++) Engine.Step(dt);
+    }
+
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> seconds until <paramref name="condition"/> holds, for work
+    /// that ends on other threads (transfers, servers). Fails after <see cref="WebRequestSteps.HangGuard"/>.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, float dt = 0f)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (!condition())
+        {
+            if (guard.Elapsed > WebRequestSteps.HangGuard) Assert.Fail("Gave up waiting for " + what + ".");
+            Engine.Step(dt);
+            spin.SpinOnce();
+        }
     }
 
     public void Dispose()

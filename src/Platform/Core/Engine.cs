@@ -14,6 +14,7 @@ public sealed class Engine : IDisposable
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly SynchronizationContext? _previousContext;
     private bool _disposed;
+    private bool _started;
 
     public Engine(EngineOptions? options = null)
     {
@@ -24,7 +25,7 @@ public sealed class Engine : IDisposable
         App.Configure(Options);
         Screen.Reset();
         Platform.Input.Pointer.Reset();
-        Log.Open(Path.Combine(App.persistentDataPath, "log.txt"), Options.LogToConsole);
+        Log.Open(Path.Combine(App.persistentDataPath, Log.FileName), Options.LogToConsole);
         Clock = new Clock();
         Routines = new RoutineScheduler();
         Scenes = new SceneManager();
@@ -66,6 +67,7 @@ public sealed class Engine : IDisposable
             throw new InvalidOperationException("The engine must be stepped on its main thread.");
 
         Clock.Advance(deltaSeconds);
+        if (!_started) StartUp();
         MainThread.RunPending();
         Input?.Run(this);
         RunUpdates();
@@ -75,6 +77,19 @@ public sealed class Engine : IDisposable
         Routines.ResumeEndOfFrame(Clock);
         Clock.inEndOfFrame = false;
         FlushDestroyed();
+        Scenes.PerformPendingLoads();
+    }
+
+    /// <summary>
+    /// The start of the first frame: the first scene's load is requested, the start-up hooks run (they
+    /// may request loads of their own), then the requested loads are performed in order.
+    /// </summary>
+    private void StartUp()
+    {
+        _started = true;
+        if (Options.FirstScene is { } first) Scenes.LoadScene(first);
+        var entry = System.Reflection.Assembly.GetEntryAssembly();
+        StartupHooks.Run(Options.StartupAssemblies ?? (entry is null ? [] : [entry]));
         Scenes.PerformPendingLoads();
     }
 

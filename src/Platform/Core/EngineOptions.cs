@@ -17,6 +17,12 @@ public sealed class EngineOptions
 
     public bool IsEditor { get; init; }
 
+    /// <summary>The scene loaded at the start of the first frame, after the start-up hooks; null: none.</summary>
+    public string? FirstScene { get; init; }
+
+    /// <summary>Where the start-up hooks (<see cref="RunBeforeFirstSceneAttribute"/>) are looked for; null: the entry assembly.</summary>
+    public IReadOnlyList<System.Reflection.Assembly>? StartupAssemblies { get; init; }
+
     /// <summary>Write log lines to the console.</summary>
     public bool LogToConsole { get; init; } = true;
 }

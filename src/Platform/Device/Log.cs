@@ -13,6 +13,9 @@ public enum LogLevel
 /// </summary>
 public static class Log
 {
+    /// <summary>The log file's name in the persistent data directory.</summary>
+    public const string FileName = "log.txt";
+
     private static readonly object _gate = new();
     private static StreamWriter? _file;
     private static bool _console = true;

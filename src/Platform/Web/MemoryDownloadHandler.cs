@@ -2,7 +2,10 @@ using System.Text;
 
 namespace Platform.Web;
 
-/// <summary>Keeps the body in memory: <see cref="Data"/> as bytes, <see cref="Text"/> as UTF-8 text.</summary>
+/// <summary>
+/// Keeps the body in memory: <see cref="Data"/> as bytes, <see cref="Text"/> as UTF-8 text. A body
+/// longer than <see cref="MaxBytes"/> fails the transfer (a network error) instead of growing further.
+/// </summary>
 public sealed class MemoryDownloadHandler : DownloadHandler
 {
     /// <summary>Largest initial buffer taken on the word of a Content-Length header.</summary>
@@ -10,6 +13,19 @@ public sealed class MemoryDownloadHandler : DownloadHandler
 
     private MemoryStream _body = new();
     private volatile bool _finished;
+
+    /// <summary>The default <see cref="MaxBytes"/>: the largest body a byte array holds.</summary>
+    public const int Unlimited = 0x7FFFFFC7;
+
+    /// <param name="maxBytes">The longest body kept.</param>
+    public MemoryDownloadHandler(int maxBytes = Unlimited)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        MaxBytes = maxBytes;
+    }
+
+    /// <summary>The longest body kept.</summary>
+    public int MaxBytes { get; }
 
     /// <summary>The bytes received: the whole body after a completed transfer, what had arrived after a failed one.</summary>
     public byte[] Data
@@ -34,6 +50,7 @@ public sealed class MemoryDownloadHandler : DownloadHandler
 
     protected override ValueTask BeginAsync(long? contentLength, CancellationToken cancellation)
     {
+        if (contentLength > MaxBytes) throw TooLong();
         _body = new MemoryStream(contentLength is > 0 ? (int)Math.Min(contentLength.Value, MaxInitialCapacity) : 0);
         _finished = false;
         return default;
@@ -41,6 +58,7 @@ public sealed class MemoryDownloadHandler : DownloadHandler
 
     protected override ValueTask ReceiveAsync(ReadOnlyMemory<byte> data, CancellationToken cancellation)
     {
+        if (_body.Length + data.Length > MaxBytes) throw TooLong();
         _body.Write(data.Span);
         return default;
     }
@@ -52,6 +70,8 @@ public sealed class MemoryDownloadHandler : DownloadHandler
     }
 
     protected override void Fail() => _finished = true;
+
+    private InvalidDataException TooLong() => new($"the body is longer than {MaxBytes} bytes");
 
     protected override void Dispose(bool disposing) => _body = new MemoryStream(0);
 }

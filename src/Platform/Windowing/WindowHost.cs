@@ -51,6 +51,32 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>
+    /// Steps frames on the real clock until one more frame has been drawn after <paramref name="done"/>
+    /// first held (true; that frame is written as a PNG when a path is given), or until the window is
+    /// closed, the engine quits or <paramref name="limit"/> has passed (false).
+    /// </summary>
+    public bool RunUntil(Func<bool> done, TimeSpan limit, string? screenshotPath = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool armed = false;
+        while (!_engine.QuitRequested && clock.Elapsed < limit)
+        {
+            if (_window.CloseRequested)
+            {
+                _engine.Quit();
+                break;
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            Frame((float)Math.Min(now - last, MaxDeltaSeconds), armed ? screenshotPath : null);
+            last = now;
+            if (armed) return true;
+            armed = done();
+        }
+        return false;
+    }
+
     private void OnStopSignal(PosixSignalContext context)
     {
         context.Cancel = true;

@@ -11,7 +11,7 @@ namespace TALVOR;
 public static class Version
 {
     /// <summary>Host of the resource server, without scheme or path.</summary>
-    public static readonly string HostName = BuildInfo.ResourceHost;
+    public static string HostName => BuildInfo.ResourceHost;
 
     /// <summary>Region identifier (decimal digits); a leading "0" is the development environment. The script may replace it.</summary>
     public static string RegionID = BuildInfo.RegionId;

@@ -106,12 +106,16 @@ public sealed class ScriptHost : Component
                 domain.Redirections.Register(method, handler);
     }
 
+    /// <summary>Raised each time the script's "GameStart" has returned.</summary>
+    public static event Action? GameStarted;
+
     /// <summary>Prepares the entry type, logs "TALVOR.SceneStart.GameStart" and invokes "GameStart"; a missing entry does nothing.</summary>
     public void StartGame()
     {
         PreWarm(EntryType);
         Log.Info("TALVOR.SceneStart.GameStart");
         ADmainInstance.Invoke(EntryType, "GameStart");
+        GameStarted?.Invoke();
     }
 
     /// <summary>Compiles every method of the script type <paramref name="type"/> ahead of its first call.</summary>

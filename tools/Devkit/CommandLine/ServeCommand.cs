@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Devkit.Serving;
 using Devkit.Serving.Game;
@@ -12,13 +13,25 @@ public static class ServeCommand
 {
     public const string Usage =
         "devkit serve --root DIR [--resources ADDR] [--telemetry ADDR] [--game ADDR] [--heartbeat SECONDS]\n" +
-        "             [--fail-rate P] [--drop-after BYTES] [--throttle BYTES_PER_S]";
+        "             [--fail-rate P] [--drop-after BYTES [--drop-rate P]] [--corrupt-rate P] [--fault-seed N]\n" +
+        "             [--throttle BYTES_PER_S]\n" +
+        "    faults on file responses, rates from 0 to 1:\n" +
+        "    --fail-rate P           answer that share of file requests 503, spread evenly, the same every run\n" +
+        "    --drop-after BYTES      cut file responses after that many body bytes\n" +
+        "    --drop-rate P           the share of file responses cut (default 1: all)\n" +
+        "    --corrupt-rate P        change one byte in that share of file responses, length kept\n" +
+        "    --fault-seed N          seed of which responses are cut or changed, and where (default 0)\n" +
+        "    --throttle BYTES_PER_S  send each file response at most that fast";
 
-    private static readonly string[] Known = ["root", "resources", "telemetry", "game", "heartbeat", "fail-rate", "drop-after", "throttle"];
+    private static readonly string[] Known =
+        ["root", "resources", "telemetry", "game", "heartbeat", "fail-rate", "drop-after", "drop-rate", "corrupt-rate", "fault-seed", "throttle"];
 
     public static ServeOptions Parse(IReadOnlyList<string> args)
     {
         var o = Options.Parse(args, Known);
+        long? dropAfter = o.Whole("drop-after", 0);
+        if (dropAfter is null && o.Text("drop-rate") is not null)
+            throw new UsageException("--drop-rate needs --drop-after: it is the share of file responses cut after that many body bytes.");
         return new ServeOptions(
             Root: o.Required("root"),
             Resources: o.Endpoint("resources", ServeOptions.DefaultResources),
@@ -26,8 +39,11 @@ public static class ServeCommand
             Game: o.Endpoint("game", ServeOptions.DefaultGame),
             Faults: new FaultOptions(
                 FailRate: o.Number("fail-rate", 0, 0, 1),
-                DropAfter: o.Whole("drop-after", 0),
-                Throttle: o.Whole("throttle", 1)),
+                DropAfter: dropAfter,
+                Throttle: o.Whole("throttle", 1),
+                DropRate: o.Number("drop-rate", FaultOptions.EveryResponse, 0, 1),
+                CorruptRate: o.Number("corrupt-rate", 0, 0, 1),
+                Seed: o.Whole("fault-seed", 0) ?? FaultOptions.DefaultSeed),
             Heartbeat: TimeSpan.FromSeconds(o.Number("heartbeat", GameServer.DefaultHeartbeat.TotalSeconds, 0.001, 24 * 60 * 60)));
     }
 
@@ -38,7 +54,7 @@ public static class ServeCommand
             b.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
             b.AddFilter("Microsoft", LogLevel.Warning);
             // Each response cut by --drop-after ends short of its length, which Kestrel reports as an application error.
-            if (options.Faults.DropAfter is not null) b.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
+            if (options.Faults.Cuts) b.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
         });
         await using var servers = await LocalServers.StartAsync(options, logs);
 
@@ -57,7 +73,7 @@ public static class ServeCommand
         Console.WriteLine($"Resources  {servers.Resources.Address} serving {Path.GetFullPath(options.Root)}");
         Console.WriteLine($"Telemetry  {servers.Telemetry.Address}  (POST {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records)");
         Console.WriteLine($"Game       {servers.Game.Endpoint}  (heartbeat every {options.Heartbeat.TotalSeconds:0.###} s)");
-        if (options.Faults != FaultOptions.None) Console.WriteLine($"Faults     {Describe(options.Faults)}");
+        if (options.Faults.InjectsAny) Console.WriteLine($"Faults     {Describe(options.Faults)}");
         Console.WriteLine("Press Ctrl+C to stop.");
         await stop.Task;
         Console.WriteLine("Stopping.");
@@ -66,8 +82,12 @@ public static class ServeCommand
 
     private static string Describe(FaultOptions f) => string.Join(", ", new[]
     {
-        f.FailRate > 0 ? $"{f.FailRate:P0} of file requests answered 503" : null,
-        f.DropAfter is long d ? $"connections cut after {d} body bytes" : null,
+        f.FailRate > 0 ? $"{Percent(f.FailRate)} of file requests answered 503" : null,
+        f.Cuts ? $"{(f.DropRate < 1 ? Percent(f.DropRate) + " of " : "")}connections cut after {f.DropAfter} body bytes" : null,
+        f.CorruptRate > 0 ? $"{Percent(f.CorruptRate)} of file responses with one byte changed" : null,
         f.Throttle is long t ? $"bodies throttled to {t} bytes/s" : null,
+        f.UsesSeed ? $"fault seed {f.Seed}" : null,
     }.Where(s => s is not null));
+
+    private static string Percent(double rate) => rate.ToString("0.###%", CultureInfo.InvariantCulture);
 }

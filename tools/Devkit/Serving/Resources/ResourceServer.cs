@@ -20,6 +20,7 @@ public sealed class ResourceServer : IAsyncDisposable
     private readonly ServedTree _tree;
     private readonly FaultOptions _faults;
     private readonly FailureSchedule _failures;
+    private readonly FaultDraws _draws;
     private readonly ILogger _log;
 
     private ResourceServer(WebApplication app, ServedTree tree, FaultOptions faults, ILogger log)
@@ -28,6 +29,7 @@ public sealed class ResourceServer : IAsyncDisposable
         _tree = tree;
         _faults = faults;
         _failures = new FailureSchedule(faults.FailRate);
+        _draws = new FaultDraws(faults.Seed);
         _log = log;
         app.Run(ServeAsync);
     }
@@ -70,6 +72,9 @@ public sealed class ResourceServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
+        // Every file request takes its draws, so which requests are cut or corrupted depends on their
+        // order alone, not on which of the others were answered 503.
+        var faults = _faults.For(_draws.Next());
         if (_failures.NextFails())
         {
             _log.LogInformation("{Method} /{Path}: 503 (--fail-rate)", request.Method, relative);
@@ -77,22 +82,26 @@ public sealed class ResourceServer : IAsyncDisposable
             return;
         }
 
-        if (_faults.ShapesBody)
+        ShapedBodyStream? shaped = null;
+        if (faults.ShapesBody)
         {
             var body = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ShapedBodyStream(body.Stream, _faults), body));
+            shaped = new ShapedBodyStream(body.Stream, faults, () => context.Response.ContentLength);
+            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(shaped, body));
         }
         if (!ContentTypes.TryGetContentType(file, out var contentType)) contentType = "application/octet-stream";
         try
         {
             await Results.File(file, contentType, lastModified: File.GetLastWriteTimeUtc(file), enableRangeProcessing: true).ExecuteAsync(context);
-            _log.LogInformation("{Method} /{Path}: {Status}", request.Method, relative, context.Response.StatusCode);
+            _log.LogInformation("{Method} /{Path}: {Status}{Changed}", request.Method, relative, context.Response.StatusCode, Changed(shaped));
         }
         catch (ConnectionCutException e)
         {
-            _log.LogInformation("{Method} /{Path}: {Message}", request.Method, relative, e.Message);
+            _log.LogInformation("{Method} /{Path}: {Message}{Changed}", request.Method, relative, e.Message, Changed(shaped));
         }
     }
+
+    private static string Changed(ShapedBodyStream? body) => body?.ChangedAt is long at ? $", body byte {at} changed (--corrupt-rate)" : "";
 
     public async ValueTask DisposeAsync()
     {

@@ -1,0 +1,53 @@
+using System.Runtime.CompilerServices;
+
+namespace Platform;
+
+/// <summary>
+/// Receives the platform's answer to an advertising-identifier request, on the main thread: the
+/// identifier as the platform gave it ("" when none), whether the user allows tracking, and the
+/// platform's error message ("" when none).
+/// </summary>
+public delegate void AdvertisingIdCompletion(string advertisingId, bool trackingEnabled, string errorMessage);
+
+/// <summary>Where advertising-identifier requests go.</summary>
+public interface IAdvertisingIdSource
+{
+    /// <summary>
+    /// Starts a request whose answer goes to <paramref name="completion"/>, later and on the engine's
+    /// main thread. False when the platform offers no advertising identifier; the completion is then
+    /// never called.
+    /// </summary>
+    bool TryRequest(AdvertisingIdCompletion completion);
+}
+
+/// <summary>
+/// The device's advertising identifier. The desktop platforms offer none, so their source refuses every
+/// request. A replaced source belongs to the engine it was set under: a new engine starts with the
+/// platform's source again.
+/// </summary>
+public static class AdvertisingId
+{
+    private static readonly ConditionalWeakTable<Engine, IAdvertisingIdSource> PerEngine = new();
+
+    /// <summary>This platform's own source: it refuses every request.</summary>
+    public static IAdvertisingIdSource PlatformSource { get; } = new Unavailable();
+
+    /// <summary>The running engine's source: <see cref="PlatformSource"/> unless replaced under this engine.</summary>
+    public static IAdvertisingIdSource Source
+    {
+        get => Engine.IsRunning && PerEngine.TryGetValue(Engine.Current, out var source) ? source : PlatformSource;
+        set => PerEngine.AddOrUpdate(Engine.Current, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Asks <see cref="Source"/>; false when it refuses (the completion is then never called).</summary>
+    public static bool Request(AdvertisingIdCompletion completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        return Source.TryRequest(completion);
+    }
+
+    private sealed class Unavailable : IAdvertisingIdSource
+    {
+        public bool TryRequest(AdvertisingIdCompletion completion) => false;
+    }
+}

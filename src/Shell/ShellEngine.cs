@@ -1,0 +1,28 @@
+using Platform;
+
+namespace TALVOR;
+
+/// <summary>
+/// Makes the shell's engine: the app's version and identifier from the build, the start-up hook
+/// (<see cref="Startgame"/>) found in this assembly, and the loading scene registered as the first scene.
+/// </summary>
+public static class ShellEngine
+{
+    public static Engine Create(string? dataDirectory = null, string? packagedDirectory = null, string? appVersion = null,
+        bool isEditor = false, bool logToConsole = true)
+    {
+        var engine = new Engine(new EngineOptions
+        {
+            DataDirectory = dataDirectory,
+            PackagedDirectory = packagedDirectory,
+            AppVersion = appVersion ?? BuildInfo.AppVersion,
+            PackageIdentifier = BuildInfo.PackageIdentifier,
+            IsEditor = isEditor,
+            LogToConsole = logToConsole,
+            FirstScene = LoadingScene.Name,
+            StartupAssemblies = [typeof(Startgame).Assembly],
+        });
+        LoadingScene.Register(engine.Scenes);
+        return engine;
+    }
+}

@@ -1,0 +1,32 @@
+using Platform;
+using TALVOR;
+
+/// <summary>
+/// The app's start-up hook, run by the engine once before the first scene loads: keeps the screen
+/// awake, creates the telemetry recorder and the identifier services, and starts the chain that reads
+/// the channel identifier, asks for the advertising identifier and then starts telemetry with them.
+/// The chain finishes on later frames, while the loading scene runs.
+/// </summary>
+public static class Startgame
+{
+    [RunBeforeFirstScene]
+    public static void OnBeforeSceneLoadRuntimeMethod()
+    {
+        App.sleepTimeout = App.NeverSleep;
+        if (App.isEditor)
+        {
+            foreach (var root in Engine.Current.Scenes.ActiveScene.RootNodes.ToArray()) root.SetActive(false);
+            Engine.Current.Scenes.LoadScene(LoadingScene.Name);
+        }
+        ComponentSingleton<Recdata>.Init();
+        var gi = ComponentSingleton<GI>.Init();
+        ComponentSingleton<Channel>.Instance.RequestCID(cid =>
+            gi.RequestAdvertisingId(s =>
+            {
+                var gaid = s.Split('|', 3)[0];
+                ComponentSingleton<Recdata>.Instance.Reset(TALVOR.Version.RecDataUrl, TALVOR.Version.RegionID, cid, TALVOR.Version.Ver, gaid, App.deviceUniqueIdentifier);
+                Recdata.StartWatch("appstart");
+                Recdata.Rec("appstart");
+            }));
+    }
+}
