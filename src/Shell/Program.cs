@@ -6,7 +6,10 @@ namespace TALVOR;
 /// <summary>Entry point of the shell: the engine, then a window or a headless run, until it is closed or its run ends.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, packagedDirectory: null);
+
+    /// <summary>The shell with its packaged files in <paramref name="packagedDirectory"/> (null: "packaged" beside the executable).</summary>
+    internal static int Run(string[] args, string? packagedDirectory)
     {
         var (arguments, error) = ShellArguments.Parse(args);
         if (arguments is null)
@@ -18,7 +21,7 @@ public static class Program
         bool started = false;
         Action onStarted = () => started = true;
         ScriptHost.GameStarted += onStarted;
-        var engine = ShellEngine.Create();
+        var engine = ShellEngine.Create(packagedDirectory: packagedDirectory);
         Window? window = null;
         try
         {

@@ -97,7 +97,7 @@ public sealed class ResourceServer : IAsyncDisposable
         }
         catch (ConnectionCutException e)
         {
-            _log.LogInformation("{Method} /{Path}: {Message}{Changed}", request.Method, relative, e.Message, Changed(shaped));
+            _log.LogInformation("{Method} /{Path}: cut after {Bytes} body bytes (--drop-after){Changed}", request.Method, relative, e.Bytes, Changed(shaped));
         }
     }
 

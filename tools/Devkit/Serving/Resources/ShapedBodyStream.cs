@@ -97,4 +97,7 @@ public sealed class ShapedBodyStream(Stream inner, BodyFaults faults, Func<long?
 }
 
 /// <summary>A response whose connection was cut on purpose after <paramref name="bytes"/> body bytes.</summary>
-public sealed class ConnectionCutException(long bytes) : IOException($"Connection cut after {bytes} body bytes (--drop-after).");
+public sealed class ConnectionCutException(long bytes) : IOException($"Connection cut after {bytes} body bytes (--drop-after).")
+{
+    public long Bytes => bytes;
+}
