@@ -138,7 +138,11 @@ public sealed class LauncherRig : IDisposable
     }
 
     /// <summary>Steps until the game has started or the update has ended without it (a final text, the new-version panel, an error).</summary>
-    public void RunUpdate() => StepUntil(() => _started || Settled(), "the update to end");
+    public void RunUpdate()
+    {
+        int errorsBefore = RoutineErrors();
+        StepUntil(() => _started || Settled(errorsBefore), "the update to end");
+    }
 
     /// <summary>Launches and runs the update to its end.</summary>
     public void LaunchAndRun(string? appVersion = null)
@@ -147,9 +151,12 @@ public sealed class LauncherRig : IDisposable
         RunUpdate();
     }
 
-    private bool Settled() =>
+    private bool Settled(int errorsBefore) =>
         Preload is { } p && (FinalTexts.Contains(p.progress?.Content) || p.pnup is { ActiveSelf: true })
-        || Log.Errors.Any(e => e.Contains("Routine on", StringComparison.Ordinal));
+        || RoutineErrors() > errorsBefore;
+
+    /// <summary>How many routines have ended with an exception so far.</summary>
+    private int RoutineErrors() => Log.Errors.Count(e => e.Contains("Routine on", StringComparison.Ordinal));
 
     /// <summary>The cache's version record.</summary>
     public ResInfo CachedRecord() => JsonUtility.FromJson<ResInfo>(File.ReadAllText(Path.Combine(CacheFolder, Preload.finfo)))!;
@@ -169,13 +176,16 @@ public sealed class LauncherRig : IDisposable
         }
     }
 
-    /// <summary>The telemetry records the collector has stored, oldest first.</summary>
-    public List<(string EventId, string Note)> TelemetryEvents()
+    /// <summary>The events the collector has stored, oldest first.</summary>
+    public List<(string EventId, string Note)> TelemetryEvents() =>
+        TelemetryRecords().Select(r => (r.GetProperty("eventid").GetString()!, r.GetProperty("note").GetString()!)).ToList();
+
+    /// <summary>The records the collector has stored (identity fields and event), oldest first.</summary>
+    public List<System.Text.Json.JsonElement> TelemetryRecords()
     {
         using var http = new HttpClient();
         var json = Task.Run(() => http.GetStringAsync(new Uri(_telemetry!.Address, "/records?limit=1000"))).GetAwaiter().GetResult();
-        var rows = System.Text.Json.JsonDocument.Parse(json).RootElement.EnumerateArray().Reverse();
-        return rows.Select(r => (r.GetProperty("eventid").GetString()!, r.GetProperty("note").GetString()!)).ToList();
+        return System.Text.Json.JsonDocument.Parse(json).RootElement.EnumerateArray().Reverse().ToList();
     }
 
     private void OnGameStarted() => _started = true;
