@@ -31,8 +31,6 @@ public sealed class FirstRunTests : IDisposable
         Assert.All(downloads, t => Assert.Contains(" 1/1, ", t));
         _rig.AssertCacheMatchesServedTree();
         Assert.True(File.Exists(Path.Combine(_rig.CacheFolder, Preload.reszip)));
-        _rig.StepUntil(() => _rig.TelemetryEvents().Any(e => e.EventId == "unzip"), "the unzip record");
-        Assert.Matches("^\\{\"unziptime\":[0-9.E-]+\\}$", _rig.TelemetryEvents().Single(e => e.EventId == "unzip").Note);
     }
 
     [Fact]

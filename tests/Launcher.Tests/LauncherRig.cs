@@ -81,11 +81,12 @@ public sealed class LauncherRig : IDisposable
     public PackResult Pack(string ver = "1.0", string mver = "1.0", string url = "") =>
         Packer.Pack(new PackOptions(GameFolder, OutFolder, Region, ver, "1.0", mver, url, "", "1001", Devkit.DevkitBuild.DefaultSigningKey), IPackProgress.None);
 
-    /// <summary>Copies the packed app files (first-run archive, channel file) to the app's packaged folder.</summary>
-    public void UsePackagedFiles()
+    /// <summary>Copies the packed app files (the channel file, and the first-run archive unless told not to) to the app's packaged folder.</summary>
+    public void UsePackagedFiles(bool withArchive = true)
     {
         Directory.CreateDirectory(PackagedFolder);
         CopyFolder(Path.Combine(OutFolder, PackLayout.PackagedFolder), PackagedFolder);
+        if (!withArchive) File.Delete(Path.Combine(PackagedFolder, PackLayout.FirstRunArchive));
     }
 
     /// <summary>Starts (or restarts, with other faults) the servers and points the shell at them.</summary>
@@ -140,6 +141,7 @@ public sealed class LauncherRig : IDisposable
     /// <summary>Steps until the game has started or the update has ended without it (a final text, the new-version panel, an error).</summary>
     public void RunUpdate()
     {
+        _started = false;
         int errorsBefore = RoutineErrors();
         StepUntil(() => _started || Settled(errorsBefore), "the update to end");
     }

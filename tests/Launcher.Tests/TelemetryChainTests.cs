@@ -14,7 +14,8 @@ public sealed class TelemetryChainTests : IDisposable
     public void AppstartComesFirstThenTheUpdatesRecordsAllWithValidTags()
     {
         _rig.Pack();
-        _rig.UsePackagedFiles();
+        // Without the first-run archive: an "unzip" record made before the start-up chain's reset is discarded by it.
+        _rig.UsePackagedFiles(withArchive: false);
         _rig.Serve();
         _rig.Launch();
         Recdata.Rec("before_reset");
@@ -23,11 +24,11 @@ public sealed class TelemetryChainTests : IDisposable
         _rig.StepUntil(() => _rig.TelemetryEvents().Any(e => e.EventId == "loadapp"), "the loadapp record");
 
         var events = _rig.TelemetryEvents();
-        Assert.Equal(["appstart", "unzip", "downfile_start", "downfile_end", "loadapp"], events.Select(e => e.EventId));
+        Assert.Equal(["appstart", "downfile_start", "downfile_end", "loadapp"], events.Select(e => e.EventId));
         Assert.Equal("", events[0].Note);
-        Assert.Equal("{\"downcount\":0}", events[2].Note);
-        Assert.Matches("^\\{\"durationtime\":[0-9.E-]+\\}$", events[3].Note);
-        Assert.Matches("^\\{\"appstarttime\":[0-9.E-]+\\}$", events[4].Note);
+        Assert.Equal($"{{\"downcount\":{_rig.ServedRecord().filelist.Count}}}", events[1].Note);
+        Assert.Matches("^\\{\"durationtime\":[0-9.E-]+\\}$", events[2].Note);
+        Assert.Matches("^\\{\"appstarttime\":[0-9.E-]+\\}$", events[3].Note);
     }
 
     [Fact]

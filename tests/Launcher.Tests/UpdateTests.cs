@@ -92,4 +92,20 @@ public sealed class UpdateTests : IDisposable
         Assert.Contains(_rig.Texts, t => t.StartsWith("Downloading game resources ...  1/1, 100%", StringComparison.Ordinal));
         _rig.AssertCacheMatchesServedTree();
     }
+
+    [Fact]
+    public void TheSceneHookIsRegisteredOnceHoweverOftenTheLoadingSceneRuns()
+    {
+        _rig.LaunchAndRun();
+        for (int run = 0; run < 2; run++)
+        {
+            _rig.Engine!.Scenes.LoadScene(LoadingScene.Name);
+            _rig.Step();
+            _rig.RunUpdate();
+            _rig.Step();
+        }
+
+        // Each hand-over loads the game's scene once, and each load calls the script's hook once.
+        Assert.Equal(3, _rig.Log.Infos.Count(l => l.StartsWith("Placeholder scene shown", StringComparison.Ordinal)));
+    }
 }

@@ -86,8 +86,8 @@ public sealed class Engine : IDisposable
     /// </summary>
     private void StartUp()
     {
-        _started = true;
         if (Options.FirstScene is { } first) Scenes.LoadScene(first);
+        _started = true;
         var entry = System.Reflection.Assembly.GetEntryAssembly();
         StartupHooks.Run(Options.StartupAssemblies ?? (entry is null ? [] : [entry]));
         Scenes.PerformPendingLoads();
