@@ -1,14 +1,19 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Platform.Web;
 
 /// <summary>
 /// A file download that is kept only when the SHA-256 of its bytes, computed while they arrive, is the
-/// expected one. A body with another digest fails the transfer, which leaves no file behind.
+/// expected one. A body with another digest fails the transfer, which leaves no file behind. Each piece
+/// is copied and then hashed and written off the receiving loop, so the next piece is already being
+/// received while the last one is hashed and written; at most one piece is in flight.
 /// </summary>
 public sealed class VerifiedFileDownloadHandler : FileDownloadHandler
 {
     private readonly byte[] _expected;
     private IncrementalHash? _hash;
+    private byte[]? _inFlight;
+    private Task _pending = Task.CompletedTask;
 
     /// <param name="sha256">The expected digest: 64 hexadecimal digits, either case.</param>
     public VerifiedFileDownloadHandler(string path, string sha256) : base(path)
@@ -27,24 +32,62 @@ public sealed class VerifiedFileDownloadHandler : FileDownloadHandler
         return base.BeginAsync(contentLength, cancellation);
     }
 
-    protected override ValueTask ReceiveAsync(ReadOnlyMemory<byte> data, CancellationToken cancellation)
+    protected override async ValueTask ReceiveAsync(ReadOnlyMemory<byte> data, CancellationToken cancellation)
     {
-        _hash!.AppendData(data.Span);
-        return base.ReceiveAsync(data, cancellation);
+        await _pending.ConfigureAwait(false);
+        if (_inFlight is null || _inFlight.Length < data.Length)
+        {
+            ReturnBuffer();
+            _inFlight = ArrayPool<byte>.Shared.Rent(data.Length);
+        }
+        data.CopyTo(_inFlight);
+        var piece = _inFlight.AsMemory(0, data.Length);
+        _pending = Task.Run(async () =>
+        {
+            // The write runs on its own while the piece is hashed.
+            var write = base.ReceiveAsync(piece, cancellation);
+            _hash!.AppendData(piece.Span);
+            await write.ConfigureAwait(false);
+        }, cancellation);
     }
 
-    protected override ValueTask CompleteAsync(CancellationToken cancellation)
+    protected override async ValueTask CompleteAsync(CancellationToken cancellation)
     {
+        await _pending.ConfigureAwait(false);
+        ReturnBuffer();
         var actual = _hash!.GetHashAndReset();
         if (!CryptographicOperations.FixedTimeEquals(actual, _expected))
             throw new InvalidDataException($"its SHA-256 is {Convert.ToHexString(actual)}, not {Convert.ToHexString(_expected)}");
-        return base.CompleteAsync(cancellation);
+        await base.CompleteAsync(cancellation).ConfigureAwait(false);
+    }
+
+    protected override void Fail()
+    {
+        Settle();
+        base.Fail();
     }
 
     protected override void Dispose(bool disposing)
     {
+        Settle();
         _hash?.Dispose();
         _hash = null;
         base.Dispose(disposing);
+    }
+
+    /// <summary>Waits for the piece in flight (its failure is the transfer's, already reported) and gives its buffer back.</summary>
+    private void Settle()
+    {
+        try { _pending.Wait(); }
+        catch (AggregateException) { }
+        _pending = Task.CompletedTask;
+        ReturnBuffer();
+    }
+
+    private void ReturnBuffer()
+    {
+        if (_inFlight is null) return;
+        ArrayPool<byte>.Shared.Return(_inFlight);
+        _inFlight = null;
     }
 }
