@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Download.Bench;
 
 namespace Launcher.Bench;
 
@@ -34,7 +35,7 @@ public sealed class MemorySampler
         _process.Refresh();
         _baseWorkingSet = _process.WorkingSet64;
         _baseManaged = GC.GetTotalMemory(false);
-        _peakReset = ResetKernelPeak();
+        _peakReset = ProcessMemory.ResetPeak();
         _allocated = GC.GetTotalAllocatedBytes(precise: true);
         _collections = GC.CollectionCount(0);
         _thread = new Thread(Sample) { IsBackground = true, Name = "memory sampler" };
@@ -52,7 +53,7 @@ public sealed class MemorySampler
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocated;
         int collections = GC.CollectionCount(0) - _collections;
         TakeSample();
-        long kernel = _peakReset ? Status("VmHWM:") - _baseWorkingSet : -1;
+        long kernel = _peakReset ? ProcessMemory.Peak - _baseWorkingSet : -1;
         return new MemoryRise(_samples.Max(s => s.WorkingSet) - _baseWorkingSet, _samples.Max(s => s.Managed) - _baseManaged, kernel, allocated, collections);
     }
 
@@ -78,26 +79,5 @@ public sealed class MemorySampler
         _process.Refresh();
         var sample = (_clock.Elapsed.TotalSeconds, _process.WorkingSet64, GC.GetTotalMemory(false));
         lock (_samples) _samples.Add(sample);
-    }
-
-    private static bool ResetKernelPeak()
-    {
-        try
-        {
-            File.WriteAllText("/proc/self/clear_refs", "5");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static long Status(string field)
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith(field, StringComparison.Ordinal))
-                return long.Parse(line[field.Length..].Trim().Split(' ')[0]) * 1024;
-        return -1;
     }
 }

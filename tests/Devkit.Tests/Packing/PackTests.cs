@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Devkit.Packing;
+using Platform;
 using Platform.Assets;
 using Platform.Graphics;
 using DES = TALVOR.Encrypt.DES;
@@ -28,14 +29,14 @@ public sealed class PackTests : IDisposable
         Assert.Equal(1, text.Count(c => c == '\n'));
         Assert.StartsWith("{\"mver\":\"1.0.1\",\"url\":\"https://example.com/app\",\"ver\":\"2.5\",\"dver\":\"7\",\"filecount\":5,\"date\":\"2026-01-02 03:04:05\",\"filelist\":[", text);
 
-        var info = ResInfoReader.Read(text);
+        var info = ReadRecord(text);
         Assert.Equal(("1.0.1", "https://example.com/app", "2.5", "7", "2026-01-02 03:04:05"), (info.mver, info.url, info.ver, info.dver, info.date));
         Assert.Equal(info.filelist.Count, info.filecount);
-        Assert.Equal(TreePaths, info.filelist.Select(ResInfoReader.PathOf));
+        Assert.Equal(TreePaths, info.filelist.Select(ResInfo.PathOf));
         Assert.Equal(result.FileList, info.filelist);
         foreach (var entry in info.filelist)
         {
-            string path = ResInfoReader.PathOf(entry);
+            string path = ResInfo.PathOf(entry);
             string tag = entry[(path.Length + 1)..];
             Assert.Equal(Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(result.TreeFolder, path)))), tag);
         }
@@ -88,8 +89,8 @@ public sealed class PackTests : IDisposable
         foreach (var path in TreePaths)
             Assert.Equal(File.ReadAllBytes(Path.Combine(result.TreeFolder, path)), Read(zip.GetEntry(path)!));
 
-        var packed = ResInfoReader.Read(Encoding.UTF8.GetString(Read(zip.GetEntry(PackLayout.VersionFile)!)));
-        var served = ResInfoReader.Read(File.ReadAllText(Path.Combine(result.TreeFolder, PackLayout.VersionFile)));
+        var packed = ReadRecord(Encoding.UTF8.GetString(Read(zip.GetEntry(PackLayout.VersionFile)!)));
+        var served = ReadRecord(File.ReadAllText(Path.Combine(result.TreeFolder, PackLayout.VersionFile)));
         Assert.Equal("", packed.url);
         Assert.Equal(served.filelist, packed.filelist);
         Assert.Equal((served.mver, served.ver, served.dver, served.filecount), (packed.mver, packed.ver, packed.dver, packed.filecount));
@@ -164,7 +165,7 @@ public sealed class PackTests : IDisposable
     }
 
     private static Dictionary<string, string> Entries(PackResult result) =>
-        result.FileList.ToDictionary(ResInfoReader.PathOf, e => e);
+        result.FileList.ToDictionary(ResInfo.PathOf, e => e);
 
     private static Dictionary<string, byte[]> Snapshot(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
@@ -176,4 +177,7 @@ public sealed class PackTests : IDisposable
         stream.CopyTo(buffer);
         return buffer.ToArray();
     }
+
+    /// <summary>A version file read as the shell reads it.</summary>
+    private static ResInfo ReadRecord(string text) => JsonUtility.FromJson<ResInfo>(text.Trim())!;
 }

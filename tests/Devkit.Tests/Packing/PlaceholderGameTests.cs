@@ -26,7 +26,7 @@ public sealed class PlaceholderGameTests : IDisposable
     [Fact]
     public void ItShipsTheBlendMaterialInTheBundleCommon()
     {
-        Assert.Equal(["common", "zkgame.dat", "zkgame.dat.sig"], _pack.FileList.Select(ResInfoReader.PathOf));
+        Assert.Equal(["common", "zkgame.dat", "zkgame.dat.sig"], _pack.FileList.Select(ResInfo.PathOf));
         using var bundle = AssetBundle.LoadFromFile(Path.Combine(_pack.TreeFolder, "common"));
         var material = bundle!.LoadAsset<Material>(SampleGame.MaterialPath);
         Assert.Equal(BlendMode.AlphaBlend, material!.BlendMode);

@@ -91,7 +91,7 @@ public sealed class ShellDownloadTests : IDisposable
         using var game = new SampleGame();
         game.Write("files/" + name, "payload of " + name);
         var pack = game.Pack();
-        string path = ResInfoReader.PathOf(Assert.Single(pack.FileList, e => ResInfoReader.PathOf(e) == name));
+        string path = ResInfo.PathOf(Assert.Single(pack.FileList, e => ResInfo.PathOf(e) == name));
         using var request = new WebRequest(Serve(pack.ServerFolder).AbsoluteUri + PackLayout.TreePath("000001") + "/" + path)
         {
             DownloadHandler = new FileDownloadHandler(Target),

@@ -35,7 +35,7 @@ public static class Packer
                 filelist.Add(ContentTag.Entry(file.RelativePath, ContentTag.Of(file.File)));
                 progress.Advance();
             }
-            var info = new VersionFile
+            var info = new ResInfo
             {
                 mver = options.Mver,
                 url = options.Url,
@@ -45,12 +45,12 @@ public static class Packer
                 date = options.Date,
                 filelist = filelist,
             };
-            File.WriteAllBytes(Path.Combine(stagedTree, PackLayout.VersionFile), info.ToBytes());
+            File.WriteAllBytes(Path.Combine(stagedTree, PackLayout.VersionFile), VersionFile.ToBytes(info));
 
             // The archive's record is the one the shell keeps after a completed update: no app address.
             progress.BeginStage("Writing " + PackLayout.FirstRunArchive, files.Count + 1);
             info.url = "";
-            FirstRunArchive.Write(Path.Combine(stagedPackaged, PackLayout.FirstRunArchive), info.ToBytes(), files, progress.Advance);
+            FirstRunArchive.Write(Path.Combine(stagedPackaged, PackLayout.FirstRunArchive), VersionFile.ToBytes(info), files, progress.Advance);
             File.WriteAllText(Path.Combine(stagedPackaged, PackLayout.ChannelFile), options.Channel + "\n");
 
             Replace(treeFolder, stagedTree);

@@ -4,19 +4,11 @@ using Platform;
 namespace Devkit.Packing;
 
 /// <summary>
-/// The version file "info.txt": the resource record the shell compares with its cache, written with
-/// the engine's JSON writer as one line of JSON (members in the order below), UTF-8 without a
+/// The version file "info.txt": the shell's own record (<see cref="ResInfo"/>) written with the
+/// engine's JSON writer as one line of JSON (members in declaration order), UTF-8 without a
 /// byte-order mark, followed by a line feed.
 /// </summary>
-public sealed class VersionFile
+public static class VersionFile
 {
-    public string mver = "1.0";
-    public string url = "";
-    public string ver = "";
-    public string dver = "";
-    public int filecount;
-    public string date = "";
-    public List<string> filelist = [];
-
-    public byte[] ToBytes() => new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(JsonUtility.ToJson(this) + "\n");
+    public static byte[] ToBytes(ResInfo info) => new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(JsonUtility.ToJson(info) + "\n");
 }
