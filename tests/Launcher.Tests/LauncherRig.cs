@@ -28,8 +28,9 @@ public sealed class LauncherRig : IDisposable
         "The remote file error, quit app and reload again",
     ];
 
-    private static readonly string PlaceholderGame = typeof(LauncherRig).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "PlaceholderGameFolder").Value!;
+    /// <summary>A game folder the test project's build names (metadata <paramref name="key"/>).</summary>
+    public static string BuiltGameFolder(string key = "GameFolder") => typeof(LauncherRig).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "launcher-test-" + Guid.NewGuid().ToString("N"));
     private readonly List<IDisposable> _overrides = new();
@@ -38,10 +39,11 @@ public sealed class LauncherRig : IDisposable
     private LogCapture? _log;
     private bool _started;
 
-    public LauncherRig()
+    /// <param name="gameFolder">The game to pack; by default the one the test project's build names.</param>
+    public LauncherRig(string? gameFolder = null)
     {
         Directory.CreateDirectory(GameFolder);
-        CopyFolder(PlaceholderGame, GameFolder);
+        CopyFolder(gameFolder ?? BuiltGameFolder(), GameFolder);
         Directory.CreateDirectory(DataDirectory);
         Directory.CreateDirectory(TelemetryFolder);
         ScriptHost.GameStarted += OnGameStarted;
@@ -69,6 +71,20 @@ public sealed class LauncherRig : IDisposable
     public List<string> Texts { get; } = new();
 
     public bool GameStarted => _started;
+
+    /// <summary>Replaces the game folder by another build of the game, keeping nothing of the old one.</summary>
+    public void ReplaceGame(string gameFolder)
+    {
+        Directory.Delete(GameFolder, recursive: true);
+        CopyFolder(gameFolder, GameFolder);
+    }
+
+    /// <summary>Clicks the middle of <paramref name="node"/> with the engine's manual pointer; the click arrives in the next frame.</summary>
+    public static void Click(Node node)
+    {
+        var at = node.position;
+        ((Platform.Input.ManualPointerSource)Platform.Input.Pointer.Source).Click(new Vec2(at.x, at.y));
+    }
 
     /// <summary>Writes a loose file of the game (packed under its path in "files/").</summary>
     public void AddFile(string relative, byte[] bytes)
@@ -127,14 +143,18 @@ public sealed class LauncherRig : IDisposable
         }
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds, with a guard against a hang.</summary>
-    public void StepUntil(Func<bool> condition, string what)
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> seconds until <paramref name="condition"/> holds, with a guard
+    /// against a hang. Waits for a peer that runs on the real clock step with 0, so game time does not
+    /// race ahead of it.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, float dt = 1f / 60f)
     {
         var guard = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (guard.Elapsed > WebRequestSteps.HangGuard) Assert.Fail($"Gave up waiting for {what}; the texts were: {string.Join(" | ", Texts)}");
-            Step();
+            Step(dt);
         }
     }
 
