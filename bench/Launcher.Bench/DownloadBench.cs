@@ -27,7 +27,7 @@ public static class DownloadBench
     {
         Report.Section($"one {size / MiB} MiB file through the download path beside curl, {runs} runs each");
         string game = work.Folder("download-game");
-        LocalGame.CopyFolder(LocalGame.PlaceholderGame, game);
+        LocalGame.CopyFolder(LocalGame.DemoGame, game);
         string source = Path.Combine(game, PackLayout.FilesFolder, BigFile);
         var clock = Stopwatch.StartNew();
         string sha256 = CreateRandomFile(source, size);

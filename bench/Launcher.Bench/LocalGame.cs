@@ -12,7 +12,7 @@ namespace Launcher.Bench;
 /// <summary>A packed game served on loopback: the devkit's resource server and telemetry collector on port 0.</summary>
 public sealed class LocalGame : IDisposable
 {
-    public static string PlaceholderGame => Metadata("PlaceholderGameFolder");
+    public static string DemoGame => Metadata("DemoGameFolder");
     public static string ShellHarness => Metadata("ShellHarness");
 
     private readonly ResourceServer _resources;

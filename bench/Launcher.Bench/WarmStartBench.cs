@@ -17,7 +17,7 @@ public static class WarmStartBench
     public static void Run(Scratch work, int runs)
     {
         Report.Section($"warm start, process start to the script's entry point, {runs} runs");
-        using var served = LocalGame.PackAndServe(LocalGame.PlaceholderGame, Path.Combine(work.Path, "start-out"), work.Folder("start-telemetry"));
+        using var served = LocalGame.PackAndServe(LocalGame.DemoGame, Path.Combine(work.Path, "start-out"), work.Folder("start-telemetry"));
         string data = work.Folder("start-data");
         string log = Path.Combine(data, Platform.Log.FileName);
         string[] arguments =

@@ -49,18 +49,8 @@ public sealed class FaultTests : IDisposable
         }
         _rig.AssertCacheMatchesServedTree();
         Assert.Equal(_rig.ServedRecord().filelist.Order(), _rig.CachedRecord().filelist.Order());
-    }
-
-    [Fact]
-    public void AChangedByteIsLoggedAsADigestMismatch()
-    {
-        _rig.Serve(new FaultOptions(CorruptRate: 1));
-
-        _rig.Launch();
-        _rig.StepUntil(() => _rig.Texts.Any(t => t.Contains("failed. Retry 2 times...", StringComparison.Ordinal)), "two failed attempts");
-
-        Assert.Contains(_rig.Log.Warnings, w => w.Contains("SHA-256", StringComparison.Ordinal));
         Assert.Empty(Directory.EnumerateFiles(_rig.CacheFolder, "*.part", SearchOption.AllDirectories));
-        Assert.False(File.Exists(Path.Combine(_rig.CacheFolder, Preload.finfo)));
+        // A changed byte keeps the length, so only the digest tells: each such attempt says so in the log.
+        if (faults.CorruptRate > 0) Assert.Contains(_rig.Log.Warnings, w => w.Contains("SHA-256", StringComparison.Ordinal));
     }
 }

@@ -43,7 +43,7 @@ public sealed class UpdateTests : IDisposable
         Assert.Equal(served.filelist, record.filelist);
         _rig.AssertCacheMatchesServedTree();
         Assert.Equal(("2.0", "1.0"), (TALVOR.Version.resver, TALVOR.Version.dver));
-        Assert.Contains("Placeholder scene shown with resources 2.0.", _rig.Log.Infos);
+        Assert.Contains("STARFALL (version 1) started with resources 2.0.", _rig.Log.Infos);
     }
 
     [Fact]
@@ -106,6 +106,6 @@ public sealed class UpdateTests : IDisposable
         }
 
         // Each hand-over loads the game's scene once, and each load calls the script's hook once.
-        Assert.Equal(3, _rig.Log.Infos.Count(l => l.StartsWith("Placeholder scene shown", StringComparison.Ordinal)));
+        Assert.Equal(3, _rig.Log.Infos.Count(l => l == "Scene Menu shown."));
     }
 }

@@ -164,6 +164,29 @@ public sealed class PackTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_game.OutFolder, PackLayout.ServerFolder)));
     }
 
+    [Theory]
+    [InlineData("game", "The game folder '{0}' is a file.")]
+    [InlineData("out", "The output folder '{0}' is a file; give a folder to pack into.")]
+    [InlineData("out below", "The output folder '{0}' lies inside the file '{1}'; give a folder to pack into.")]
+    [InlineData("key", "The script-signing key '{0}' is a folder; give the private key file.")]
+    public void PathsOfTheWrongKindAreRefusedBeforeAnythingIsWritten(string which, string message)
+    {
+        using var other = new TempFolder();
+        string file = other.Write("file", "x");
+        var options = which switch
+        {
+            "game" => _game.Options() with { GameFolder = file },
+            "out" => _game.Options(outFolder: file),
+            "out below" => _game.Options(outFolder: Path.Combine(file, "out")),
+            _ => _game.Options() with { SigningKeyFile = other.Path },
+        };
+
+        var e = Assert.ThrowsAny<IOException>(() => Packer.Pack(options, IPackProgress.None));
+        Assert.Equal(string.Format(message, which == "key" ? other.Path : which == "game" ? file : options.OutFolder, file), e.Message);
+        Assert.Equal(["file"], Directory.EnumerateFileSystemEntries(other.Path).Select(Path.GetFileName));
+        Assert.False(Directory.Exists(_game.OutFolder));
+    }
+
     private static Dictionary<string, string> Entries(PackResult result) =>
         result.FileList.ToDictionary(ResInfo.PathOf, e => e);
 

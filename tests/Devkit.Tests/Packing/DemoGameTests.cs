@@ -8,15 +8,15 @@ using Tests.Common;
 namespace Devkit.Tests.Packing;
 
 [Collection("Engine")]
-public sealed class PlaceholderGameTests : IDisposable
+public sealed class DemoGameTests : IDisposable
 {
     private readonly TempFolder _output = new();
     private readonly PackResult _pack;
 
-    public PlaceholderGameTests()
+    public DemoGameTests()
     {
-        string game = typeof(PlaceholderGameTests).Assembly
-            .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "PlaceholderGameFolder").Value!;
+        string game = typeof(DemoGameTests).Assembly
+            .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DemoGameFolder").Value!;
         _pack = Packer.Pack(new PackOptions(game, _output.Path, "000001", "1.0", "1.0", "1.0", "", "", "dev", DevkitBuild.DefaultSigningKey),
             IPackProgress.None);
     }
@@ -24,9 +24,9 @@ public sealed class PlaceholderGameTests : IDisposable
     public void Dispose() => _output.Dispose();
 
     [Fact]
-    public void ItShipsTheBlendMaterialInTheBundleCommon()
+    public void ItShipsItsBundlesAndTheBlendMaterialInTheBundleCommon()
     {
-        Assert.Equal(["common", "zkgame.dat", "zkgame.dat.sig"], _pack.FileList.Select(ResInfo.PathOf));
+        Assert.Equal(["common", "gallery", "sfx", "ui", "zkgame.dat", "zkgame.dat.sig"], _pack.FileList.Select(ResInfo.PathOf));
         using var bundle = AssetBundle.LoadFromFile(Path.Combine(_pack.TreeFolder, "common"));
         var material = bundle!.LoadAsset<Material>(SampleGame.MaterialPath);
         Assert.Equal(BlendMode.AlphaBlend, material!.BlendMode);
@@ -37,12 +37,13 @@ public sealed class PlaceholderGameTests : IDisposable
     {
         using var scope = new EngineScope();
         using var log = Log.Capture();
+        TALVOR.Version.resver = "1.0";
 
         var host = ScriptHost.Instance;
         host.Init(Path.Combine(_pack.TreeFolder, PackLayout.EncryptedAssembly));
         host.StartGame();
 
-        Assert.Contains("Placeholder game started.", log.Infos);
+        Assert.Contains("STARFALL (version 1) started with resources 1.0.", log.Infos);
         Assert.Empty(log.Errors);
     }
 }
