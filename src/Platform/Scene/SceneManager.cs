@@ -102,7 +102,18 @@ public sealed class SceneManager
         {
             _building = null;
         }
-        SceneLoaded?.Invoke(scene, mode);
+        RaiseSceneLoaded(scene, mode);
+    }
+
+    /// <summary>Tells every handler in turn; one that throws is logged and the others still run.</summary>
+    private void RaiseSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (SceneLoaded is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<Scene, LoadSceneMode>)handler)(scene, mode); }
+            catch (Exception e) { Log.Exception(e, $"A handler of the load of scene '{scene.Name}' failed"); }
+        }
     }
 
     private Scene NewScene(string name)

@@ -70,4 +70,20 @@ public sealed class SceneLoadTests : IDisposable
         var e = Assert.Throws<ArgumentException>(() => _e.Engine.Scenes.LoadScene("Missing"));
         Assert.Contains("'Missing'", e.Message);
     }
+
+    [Fact]
+    public void A_scene_loaded_handler_that_throws_is_logged_and_the_others_still_run()
+    {
+        using var log = Log.Capture();
+        _e.Engine.Scenes.Register("Hooked", _ => { });
+        var told = new List<string>();
+        _e.Engine.Scenes.SceneLoaded += (scene, _) => throw new InvalidOperationException("hook broke on " + scene.Name);
+        _e.Engine.Scenes.SceneLoaded += (scene, _) => told.Add(scene.Name);
+
+        _e.Engine.Scenes.LoadScene("Hooked");
+        _e.Step();
+
+        Assert.Equal(["Hooked"], told);
+        Assert.Contains(log.Errors, l => l.Contains("hook broke on Hooked", StringComparison.Ordinal));
+    }
 }
