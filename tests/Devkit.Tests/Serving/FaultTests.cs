@@ -1,4 +1,3 @@
-using Devkit.CommandLine;
 using Devkit.Serving.Resources;
 
 namespace Devkit.Tests.Serving;
@@ -39,37 +38,6 @@ public sealed class FaultTests
     [InlineData(1000, 100)]
     [InlineData(1_000_000_000, 16 * 1024)]
     public void TheThrottleSendsAboutTenPiecesASecond(long rate, int chunk) => Assert.Equal(chunk, new Throttle(rate).ChunkSize);
-
-    [Theory]
-    [InlineData(new[] { "--drop-rate", "0.5" }, "--drop-rate needs --drop-after")]
-    [InlineData(new[] { "--drop-after", "10", "--drop-rate", "1.5" }, "--drop-rate must be a number from 0 to 1")]
-    [InlineData(new[] { "--drop-after", "10", "--drop-rate", "-0.1" }, "--drop-rate must be a number from 0 to 1")]
-    [InlineData(new[] { "--corrupt-rate", "2" }, "--corrupt-rate must be a number from 0 to 1")]
-    [InlineData(new[] { "--corrupt-rate", "NaN" }, "--corrupt-rate must be a number from 0 to 1")]
-    [InlineData(new[] { "--fault-seed", "-1" }, "--fault-seed must be a whole number of at least 0")]
-    [InlineData(new[] { "--fault-seed", "1.5" }, "--fault-seed must be a whole number of at least 0")]
-    public void BadFaultOptionsAreRefusedWithTheirRange(string[] faults, string message)
-    {
-        var e = Assert.Throws<UsageException>(() => ServeCommand.Parse(["--root", "r", .. faults]));
-        Assert.StartsWith(message, e.Message);
-    }
-
-    public static TheoryData<string[], FaultOptions> ParsedFaults => new()
-    {
-        { [], FaultOptions.None },
-        { ["--drop-after", "10"], new FaultOptions(DropAfter: 10, DropRate: 1, CorruptRate: 0, Seed: 0) },
-        { ["--drop-after", "10", "--drop-rate", "0"], new FaultOptions(DropAfter: 10, DropRate: 0) },
-        { ["--corrupt-rate", "1", "--fault-seed", "9223372036854775807"], new FaultOptions(CorruptRate: 1, Seed: long.MaxValue) },
-        {
-            ["--fail-rate", "0.1", "--drop-after=0", "--drop-rate", "0.25", "--corrupt-rate=0.5", "--fault-seed", "42"],
-            new FaultOptions(FailRate: 0.1, DropAfter: 0, DropRate: 0.25, CorruptRate: 0.5, Seed: 42)
-        },
-    };
-
-    [Theory]
-    [MemberData(nameof(ParsedFaults))]
-    public void FaultOptionsDefaultToEveryCutNoCorruptionAndSeedZero(string[] faults, FaultOptions expected) =>
-        Assert.Equal(expected, ServeCommand.Parse(["--root", "r", .. faults]).Faults);
 
     [Fact]
     public void TheDrawsFollowTheSeed()

@@ -1,38 +1,50 @@
 using Devkit.Packing;
 using Spectre.Console;
+using Spectre.Console.Rendering;
 
 namespace Devkit.CommandLine;
 
-/// <summary>Shows a pack's progress: a bar per stage on an interactive terminal, one line per stage otherwise.</summary>
+/// <summary>
+/// Shows a pack's progress on an interactive terminal: a row per stage with its bar, the files done,
+/// their bytes and the time taken. Elsewhere it shows nothing.
+/// </summary>
 public static class ConsoleProgress
 {
-    public static T Run<T>(Func<IPackProgress, T> work)
+    private const string BytesKey = "bytes";
+
+    public static T Run<T>(Terminal terminal, Func<IPackProgress, T> work)
     {
-        if (!AnsiConsole.Profile.Capabilities.Interactive) return work(new Lines());
+        if (!terminal.Interactive) return work(IPackProgress.None);
         T result = default!;
         AnsiConsole.Progress()
-            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new FilesColumn(), new BytesColumn(), new ElapsedTimeColumn())
             .Start(context =>
             {
-                var bars = new Bars(context);
-                result = work(bars);
-                bars.Finish();
+                var rows = new Rows(context);
+                result = work(rows);
+                rows.Finish();
             });
         return result;
     }
 
-    private sealed class Bars(ProgressContext context) : IPackProgress
+    private sealed class Rows(ProgressContext context) : IPackProgress
     {
         private ProgressTask? _current;
 
-        public void BeginStage(string name, int steps)
+        public void BeginStage(string name, int files)
         {
             Finish();
-            _current = context.AddTask(name, maxValue: Math.Max(steps, 1));
-            if (steps == 0) Finish();
+            _current = context.AddTask(name, maxValue: Math.Max(files, 1));
+            _current.State.Update<long>(BytesKey, _ => 0);
+            if (files == 0) Finish();
         }
 
-        public void Advance() => _current?.Increment(1);
+        public void Advance(long bytes)
+        {
+            if (_current is null) return;
+            _current.State.Update<long>(BytesKey, done => done + bytes);
+            _current.Increment(1);
+        }
 
         public void Finish()
         {
@@ -42,9 +54,17 @@ public static class ConsoleProgress
         }
     }
 
-    private sealed class Lines : IPackProgress
+    /// <summary>"120/1003 files".</summary>
+    private sealed class FilesColumn : ProgressColumn
     {
-        public void BeginStage(string name, int steps) => Console.WriteLine(steps == 1 ? name : $"{name} ({steps})");
-        public void Advance() { }
+        public override IRenderable Render(RenderOptions options, ProgressTask task, TimeSpan deltaTime) =>
+            new Text($"{task.Value:0}/{task.MaxValue:0} files");
+    }
+
+    /// <summary>The bytes of the files done so far.</summary>
+    private sealed class BytesColumn : ProgressColumn
+    {
+        public override IRenderable Render(RenderOptions options, ProgressTask task, TimeSpan deltaTime) =>
+            new Text(ByteSize.Text(task.State.Get<long>(BytesKey)));
     }
 }

@@ -1,42 +1,82 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Devkit.Packing;
 
 namespace Devkit.CommandLine;
 
-/// <summary><c>devkit pack</c>: reads its options and packs with a progress bar.</summary>
-public static partial class PackCommand
+/// <summary><c>devkit pack</c>: packs a game folder, with progress on a terminal, and prints one summary line.</summary>
+public sealed partial class PackCommand : Command
 {
-    public const string Usage =
-        "devkit pack --game DIR --out DIR [--region ID] [--ver TEXT] [--dver TEXT] [--mver VERSION] [--url URL]\n" +
-        "            [--channel CID] [--date TEXT] [--signing-key FILE]";
+    private readonly Terminal _terminal;
 
-    private static readonly string[] Known = ["game", "out", "region", "ver", "dver", "mver", "url", "channel", "date", "signing-key"];
+    private readonly Option<string> _game = DevkitOptions.Path("--game", "DIR",
+        $"The game folder: {PackLayout.ScriptAssembly} (the built script assembly), {PackLayout.BundlesFolder}/NAME/ (one folder per asset bundle) " +
+        $"and {PackLayout.FilesFolder}/ (loose files).",
+        PathCheck.ExistingFolder, "the game folder", required: true);
 
-    public static PackOptions Parse(IReadOnlyList<string> args)
+    private readonly Option<string> _out = DevkitOptions.Path("--out", "DIR",
+        $"Where to write {PackLayout.ServerFolder}/ (the tree to serve) and {PackLayout.PackagedFolder}/ (the files the app carries); made when missing.",
+        PathCheck.FolderToWrite, "the folder to pack into", required: true);
+
+    private readonly Option<string> _region = DevkitOptions.Text("--region", "ID",
+        "The first folder of the served tree; the default is this build's RegionId.",
+        TALVOR.Version.RegionID, r => Digits().IsMatch(r), "one or more decimal digits");
+
+    private readonly Option<string> _ver = DevkitOptions.Text("--ver", "TEXT", "The resource version label the shell shows after an update.", "1.0");
+
+    private readonly Option<string> _dver = DevkitOptions.Text("--dver", "TEXT", "The second resource version label.", "1.0");
+
+    private readonly Option<string> _mver = DevkitOptions.Text("--mver", "VERSION",
+        "The lowest app version that may use these resources (two to four numbers).",
+        "1.0", IsAppVersion, "a version of two to four numbers, such as 1.0 or 1.2.3");
+
+    private readonly Option<string> _url = DevkitOptions.Text("--url", "URL",
+        "Where an app that is too old gets a new version (http or https). [default: empty]",
+        isValid: IsAppAddress, form: "empty or an http or https address");
+
+    private readonly Option<string> _channel = DevkitOptions.Text("--channel", "CID", $"The channel identifier in {PackLayout.ChannelFile}.",
+        "dev", c => c.Trim().Length > 0 && !c.Any(char.IsControl), "a channel identifier on one line");
+
+    private readonly Option<string> _date = DevkitOptions.Text("--date", "TEXT",
+        "The version file's date text. [default: SOURCE_DATE_EPOCH as a UTC time when set, else empty]");
+
+    private readonly Option<string> _signingKey = DevkitOptions.Path("--signing-key", "FILE",
+        "The private key (PEM) the script assembly is signed with; it must match the shell's ScriptSigningPublicKey.",
+        PathCheck.ExistingFile, "the private key file", fallback: DevkitBuild.DefaultSigningKey);
+
+    public PackCommand(Terminal terminal)
+        : base("pack", "Pack a game folder into the tree the resource server serves and the files the app carries.")
     {
-        var o = Options.Parse(args, Known);
-        return new PackOptions(
-            GameFolder: o.Required("game"),
-            OutFolder: o.Required("out"),
-            Region: o.Text("region", TALVOR.Version.RegionID, r => Digits().IsMatch(r), "one or more decimal digits"),
-            Ver: o.Text("ver", "1.0"),
-            Dver: o.Text("dver", "1.0"),
-            Mver: o.Text("mver", "1.0", IsAppVersion, "a version of two to four numbers, such as 1.0 or 1.2.3"),
-            Url: o.Text("url", "", IsAppAddress, "empty or an http or https address"),
-            Date: o.Text("date", DateFromEnvironment()),
-            Channel: o.Text("channel", "dev", c => c.Trim().Length > 0 && !c.Any(char.IsControl), "a channel identifier on one line"),
-            SigningKeyFile: o.Text("signing-key", DevkitBuild.DefaultSigningKey));
+        _terminal = terminal;
+        foreach (var option in new Option[] { _game, _out, _region, _ver, _dver, _mver, _url, _channel, _date, _signingKey }) Add(option);
+        SetAction(result => Run(Bind(result)));
     }
 
-    public static int Run(PackOptions options)
+    /// <summary>The options of a parsed command line without errors.</summary>
+    public PackOptions Bind(ParseResult result) => new(
+        GameFolder: result.GetRequiredValue(_game),
+        OutFolder: result.GetRequiredValue(_out),
+        Region: result.GetRequiredValue(_region),
+        Ver: result.GetRequiredValue(_ver),
+        Dver: result.GetRequiredValue(_dver),
+        Mver: result.GetRequiredValue(_mver),
+        Url: result.GetValue(_url) ?? "",
+        Date: result.GetValue(_date) ?? DateFromEnvironment(),
+        Channel: result.GetRequiredValue(_channel),
+        SigningKeyFile: result.GetRequiredValue(_signingKey));
+
+    public int Run(PackOptions options)
     {
-        var result = ConsoleProgress.Run(progress => Packer.Pack(options, progress));
-        Console.WriteLine($"Packed {result.FileList.Count} files into {result.TreeFolder}");
-        Console.WriteLine($"App files in {result.PackagedFolder}");
-        Console.WriteLine($"Serve them with: devkit serve --root {result.ServerFolder}");
+        var result = ConsoleProgress.Run(_terminal, progress => Packer.Pack(options, progress));
+        _terminal.Out.WriteLine(Summary(options, result));
         return 0;
     }
+
+    /// <summary>"Packed 6 files (2.3 MiB) as version 2.0 into OUT: server/ to serve, packaged/ for the app".</summary>
+    public static string Summary(PackOptions options, PackResult result) =>
+        $"Packed {result.FileList.Count} files ({ByteSize.Text(result.Bytes)}) as version {options.Ver} into {Path.GetFullPath(options.OutFolder)}: " +
+        $"{PackLayout.ServerFolder}/ to serve, {PackLayout.PackagedFolder}/ for the app";
 
     /// <summary>Two to four dotted whole numbers, as the shell compares app versions.</summary>
     private static bool IsAppVersion(string text) =>

@@ -1,83 +1,196 @@
+using System.CommandLine;
 using System.Globalization;
+using System.Net;
 using System.Runtime.InteropServices;
+using Devkit.Packing;
 using Devkit.Serving;
 using Devkit.Serving.Game;
 using Devkit.Serving.Resources;
 using Devkit.Serving.Telemetry;
 using Microsoft.Extensions.Logging;
+using TALVOR;
 
 namespace Devkit.CommandLine;
 
-/// <summary><c>devkit serve</c>: runs the local servers until interrupted (Ctrl+C or SIGTERM).</summary>
-public static class ServeCommand
+/// <summary><c>devkit serve</c>: runs the local servers until interrupted (Ctrl+C, SIGTERM or the caller's token).</summary>
+public sealed class ServeCommand : Command
 {
-    public const string Usage =
-        "devkit serve --root DIR [--resources ADDR] [--telemetry ADDR] [--game ADDR] [--heartbeat SECONDS]\n" +
-        "             [--fail-rate P] [--drop-after BYTES [--drop-rate P]] [--corrupt-rate P] [--fault-seed N]\n" +
-        "             [--throttle BYTES_PER_S]\n" +
-        "    faults on file responses, rates from 0 to 1:\n" +
-        "    --fail-rate P           answer that share of file requests 503, spread evenly, the same every run\n" +
-        "    --drop-after BYTES      cut file responses after that many body bytes\n" +
-        "    --drop-rate P           the share of file responses cut (default 1: all)\n" +
-        "    --corrupt-rate P        change one byte in that share of file responses, length kept\n" +
-        "    --fault-seed N          seed of which responses are cut or changed, and where (default 0)\n" +
-        "    --throttle BYTES_PER_S  send each file response at most that fast";
+    /// <summary>The line printed last once every server listens; <c>./run</c> waits for it.</summary>
+    public const string ReadyLine = "Press Ctrl+C to stop.";
 
-    private static readonly string[] Known =
-        ["root", "resources", "telemetry", "game", "heartbeat", "fail-rate", "drop-after", "drop-rate", "corrupt-rate", "fault-seed", "throttle"];
+    private readonly Terminal _terminal;
 
-    public static ServeOptions Parse(IReadOnlyList<string> args)
+    private readonly Option<string> _root = DevkitOptions.Path("--root", "DIR",
+        $"The folder to serve, normally pack's OUT/{PackLayout.ServerFolder}; the telemetry collector keeps {TelemetryStore.FileName} in it.",
+        PathCheck.ExistingFolder, $"the folder to serve (pack's OUT/{PackLayout.ServerFolder})", required: true);
+
+    private readonly Option<IPEndPoint> _resources = DevkitOptions.Endpoint("--resources",
+        "The resource server: GET and HEAD of the files under the root, with ranges. An ADDR is an IP address or localhost, " +
+        "and a port: 127.0.0.1:8600, [::1]:8600, localhost:8600; port 0 takes any free one.", ServeOptions.DefaultResources);
+
+    private readonly Option<IPEndPoint> _telemetry = DevkitOptions.Endpoint("--telemetry",
+        $"The telemetry collector: POST uploads to {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records lists them.",
+        ServeOptions.DefaultTelemetry);
+
+    private readonly Option<IPEndPoint> _game = DevkitOptions.Endpoint("--game",
+        "The game server: the shell's frames and envelopes; C2S_Echo is answered, C2S_Chat goes to every client.", ServeOptions.DefaultGame);
+
+    private readonly Option<double> _heartbeat = DevkitOptions.Number("--heartbeat", "SECONDS",
+        "Seconds between the S2C_HeartBeat sent to every game client.", GameServer.DefaultHeartbeat.TotalSeconds, 0.001, 24 * 60 * 60);
+
+    private readonly Option<double> _failRate = DevkitOptions.Number("--fail-rate", "P",
+        "The share (0 to 1) of file requests answered 503, spread evenly and the same every run.", 0, 0, 1);
+
+    private readonly Option<long?> _dropAfter = DevkitOptions.Whole("--drop-after", "BYTES",
+        "Cut file responses' connections after this many body bytes (each one, or the share --drop-rate gives). [default: off]", 0);
+
+    private readonly Option<double> _dropRate = DevkitOptions.Number("--drop-rate", "P",
+        "The share (0 to 1) of file responses cut at --drop-after, which it needs; which ones are drawn from --fault-seed.",
+        FaultOptions.EveryResponse, 0, 1);
+
+    private readonly Option<double> _corruptRate = DevkitOptions.Number("--corrupt-rate", "P",
+        "The share (0 to 1) of file responses with one byte changed, length kept; which ones and which byte are drawn from --fault-seed.", 0, 0, 1);
+
+    private readonly Option<long?> _faultSeed = DevkitOptions.Whole("--fault-seed", "N",
+        "The whole number seeding --drop-rate's and --corrupt-rate's draws: the same seed and order of requests give the same faults.",
+        0, FaultOptions.DefaultSeed);
+
+    private readonly Option<long?> _throttle = DevkitOptions.Whole("--throttle", "BYTES_PER_S",
+        "Send each file response at most this many bytes per second. [default: off]", 1);
+
+    private readonly Option<bool> _quiet = DevkitOptions.Flag("--quiet", "Log only warnings and errors, not each request.");
+
+    public ServeCommand(Terminal terminal)
+        : base("serve", "Run the resource server, the telemetry collector and the game server over one folder until Ctrl+C.")
     {
-        var o = Options.Parse(args, Known);
-        long? dropAfter = o.Whole("drop-after", 0);
-        if (dropAfter is null && o.Text("drop-rate") is not null)
-            throw new UsageException("--drop-rate needs --drop-after: it is the share of file responses cut after that many body bytes.");
-        return new ServeOptions(
-            Root: o.Required("root"),
-            Resources: o.Endpoint("resources", ServeOptions.DefaultResources),
-            Telemetry: o.Endpoint("telemetry", ServeOptions.DefaultTelemetry),
-            Game: o.Endpoint("game", ServeOptions.DefaultGame),
-            Faults: new FaultOptions(
-                FailRate: o.Number("fail-rate", 0, 0, 1),
-                DropAfter: dropAfter,
-                Throttle: o.Whole("throttle", 1),
-                DropRate: o.Number("drop-rate", FaultOptions.EveryResponse, 0, 1),
-                CorruptRate: o.Number("corrupt-rate", 0, 0, 1),
-                Seed: o.Whole("fault-seed", 0) ?? FaultOptions.DefaultSeed),
-            Heartbeat: TimeSpan.FromSeconds(o.Number("heartbeat", GameServer.DefaultHeartbeat.TotalSeconds, 0.001, 24 * 60 * 60)));
+        _terminal = terminal;
+        foreach (var option in new Option[] { _root, _resources, _telemetry, _game, _heartbeat, _failRate, _dropAfter, _dropRate, _corruptRate, _faultSeed, _throttle, _quiet })
+            Add(option);
+        Validators.Add(command =>
+        {
+            if (command.GetResult(_dropRate) is not null && command.GetResult(_dropAfter) is null)
+                command.AddError("--drop-rate needs --drop-after: it is the share of file responses cut after that many body bytes.");
+        });
+        SetAction((result, cancellationToken) =>
+        {
+            var (options, quiet) = Bind(result);
+            return RunAsync(options, quiet, cancellationToken);
+        });
     }
 
-    public static async Task<int> RunAsync(ServeOptions options)
+    /// <summary>The servers' options and <c>--quiet</c> of a parsed command line without errors.</summary>
+    public (ServeOptions Options, bool Quiet) Bind(ParseResult result) => (new ServeOptions(
+        Root: result.GetRequiredValue(_root),
+        Resources: result.GetRequiredValue(_resources),
+        Telemetry: result.GetRequiredValue(_telemetry),
+        Game: result.GetRequiredValue(_game),
+        Faults: new FaultOptions(
+            FailRate: result.GetValue(_failRate),
+            DropAfter: result.GetValue(_dropAfter),
+            Throttle: result.GetValue(_throttle),
+            DropRate: result.GetValue(_dropRate),
+            CorruptRate: result.GetValue(_corruptRate),
+            Seed: result.GetValue(_faultSeed) ?? FaultOptions.DefaultSeed),
+        Heartbeat: TimeSpan.FromSeconds(result.GetValue(_heartbeat))), result.GetValue(_quiet));
+
+    /// <summary>
+    /// Starts the servers and prints where they are, then logs until <paramref name="stop"/>, Ctrl+C or SIGTERM.
+    /// An address that can't be listened on is one line naming the server and its option, and exit code 2.
+    /// </summary>
+    public async Task<int> RunAsync(ServeOptions options, bool quiet, CancellationToken stop)
     {
         using var logs = LoggerFactory.Create(b =>
         {
-            b.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+            b.AddProvider(new LineLogger(_terminal.Out));
+            b.SetMinimumLevel(quiet ? LogLevel.Warning : LogLevel.Information);
             b.AddFilter("Microsoft", LogLevel.Warning);
             // Each response cut by --drop-after ends short of its length, which Kestrel reports as an application error.
             if (options.Faults.Cuts) b.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
         });
-        await using var servers = await LocalServers.StartAsync(options, logs);
-
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        LocalServers servers;
+        try
         {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+            servers = await LocalServers.StartAsync(options, logs, stop);
+        }
+        catch (ListenException e)
         {
-            c.Cancel = true;
-            stop.TrySetResult();
-        });
-
-        Console.WriteLine($"Resources  {servers.Resources.Address} serving {Path.GetFullPath(options.Root)}");
-        Console.WriteLine($"Telemetry  {servers.Telemetry.Address}  (POST {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records)");
-        Console.WriteLine($"Game       {servers.Game.Endpoint}  (heartbeat every {options.Heartbeat.TotalSeconds:0.###} s)");
-        if (options.Faults.InjectsAny) Console.WriteLine($"Faults     {Describe(options.Faults)}");
-        Console.WriteLine("Press Ctrl+C to stop.");
-        await stop.Task;
-        Console.WriteLine("Stopping.");
+            _terminal.Error.WriteLine($"devkit serve: the {e.Server} server can't listen on {e.Endpoint}: {e.Reason}; " +
+                                      $"give it another address with {AddressOption(e.Server).Name}.");
+            return DevkitCommand.UsageError;
+        }
+        await using (servers)
+        {
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            ConsoleCancelEventHandler interrupt = (_, e) =>
+            {
+                e.Cancel = true;
+                stopping.Cancel();
+            };
+            Console.CancelKeyPress += interrupt;
+            try
+            {
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+                {
+                    c.Cancel = true;
+                    stopping.Cancel();
+                });
+                foreach (var line in Banner(options, servers)) _terminal.Out.WriteLine(line);
+                await Task.Delay(Timeout.Infinite, stopping.Token);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested) { }
+            finally
+            {
+                Console.CancelKeyPress -= interrupt;
+            }
+            _terminal.Out.WriteLine("Stopping.");
+        }
         return 0;
+    }
+
+    private Option<IPEndPoint> AddressOption(string server) => server switch
+    {
+        LocalServers.ResourcesName => _resources,
+        LocalServers.TelemetryName => _telemetry,
+        _ => _game,
+    };
+
+    /// <summary>
+    /// Where the servers are: each address, the version file of every region folder under the root, the
+    /// one this build's shell asks for (and why it would not find it here), and last <see cref="ReadyLine"/>.
+    /// </summary>
+    private static IEnumerable<string> Banner(ServeOptions options, LocalServers servers)
+    {
+        string root = Path.GetFullPath(options.Root);
+        Uri resources = servers.Resources.Address;
+        yield return $"Resources  {resources} serving {root}";
+        var regions = Directory.EnumerateDirectories(root)
+            .Select(Path.GetFileName)
+            .Where(region => File.Exists(Path.Combine(root, PackLayout.TreePath(region!), PackLayout.VersionFile)))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        foreach (var region in regions) yield return $"           {VersionFileUrl(resources, region!)}";
+        if (regions.Count == 0) yield return $"           no region folder with {PackLayout.TreePath("REGION")}/{PackLayout.VersionFile} in it yet";
+        yield return $"Telemetry  {servers.Telemetry.Address}  (POST {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records)";
+        yield return $"Game       {servers.Game.Endpoint}  (heartbeat every {options.Heartbeat.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s)";
+        if (options.Faults.InjectsAny) yield return $"Faults     {Describe(options.Faults)}";
+        string shellAsks = TALVOR.Version.DownResUrl + "/" + PackLayout.Platform + "/" + PackLayout.VersionFile;
+        string? missing = WhyNotServed(shellAsks, new IPEndPoint(options.Resources.Address, resources.Port), regions);
+        yield return $"Shell      the shell of this build asks for {shellAsks}{(missing is null ? "" : $" (not served here: {missing})")}";
+        yield return ReadyLine;
+    }
+
+    private static string VersionFileUrl(Uri server, string region) => new Uri(server, $"/{PackLayout.TreePath(region)}/{PackLayout.VersionFile}").AbsoluteUri;
+
+    private static string? WhyNotServed(string shellAsks, IPEndPoint served, IReadOnlyCollection<string?> regions)
+    {
+        var url = new Uri(shellAsks);
+        if (url.Scheme != Uri.UriSchemeHttp) return $"it uses {url.Scheme}, for region {BuildInfo.RegionId}";
+        var host = DevkitOptions.ParseEndpoint(url.Authority);
+        bool sameAddress = host is not null && host.Port == served.Port
+            && (host.Address.Equals(served.Address) || served.Address.Equals(IPAddress.Any) || served.Address.Equals(IPAddress.IPv6Any));
+        if (!sameAddress) return $"this build's ResourceHost is {BuildInfo.ResourceHost}";
+        if (!regions.Contains(BuildInfo.RegionId)) return $"no {BuildInfo.RegionId}/ under the root";
+        return null;
     }
 
     private static string Describe(FaultOptions f) => string.Join(", ", new[]

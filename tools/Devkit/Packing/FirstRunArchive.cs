@@ -11,17 +11,21 @@ public static class FirstRunArchive
 {
     private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static void Write(string zipFile, byte[] versionFile, IEnumerable<LooseFile> files, Action advance)
+    public static void Write(string zipFile, byte[] versionFile, IEnumerable<LooseFile> files, Action<long> advance)
     {
         using var zip = new ZipArchive(new FileStream(zipFile, FileMode.Create, FileAccess.Write), ZipArchiveMode.Create);
         using (var info = Entry(zip, PackLayout.VersionFile)) info.Write(versionFile);
-        advance();
+        advance(versionFile.Length);
         foreach (var file in files)
         {
+            long bytes;
             using (var entry = Entry(zip, file.RelativePath))
             using (var source = File.OpenRead(file.File))
+            {
                 source.CopyTo(entry);
-            advance();
+                bytes = source.Length;
+            }
+            advance(bytes);
         }
     }
 

@@ -27,7 +27,7 @@ public sealed record GameFolder(string ScriptAssembly, IReadOnlyList<BundleSourc
     public static GameFolder Read(string folder)
     {
         var root = Path.GetFullPath(folder);
-        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The game folder '{folder}' doesn't exist.");
+        if (PathCheck.ExistingFolder(root) is string kind) throw new DirectoryNotFoundException($"The game folder '{folder}' {kind}.");
         var problems = new List<string>();
 
         var assembly = Path.Combine(root, PackLayout.ScriptAssembly);

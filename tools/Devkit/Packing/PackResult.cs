@@ -4,4 +4,5 @@ namespace Devkit.Packing;
 /// <param name="ServerFolder">The folder to serve (holds "<region>/down/android/").</param>
 /// <param name="TreeFolder">The resource tree: "info.txt" and every file it lists.</param>
 /// <param name="PackagedFolder">The files packed into the app: "res.zip" and "cid.txt".</param>
-public sealed record PackResult(string ServerFolder, string TreeFolder, string PackagedFolder, IReadOnlyList<string> FileList);
+/// <param name="Bytes">The size of the listed files together.</param>
+public sealed record PackResult(string ServerFolder, string TreeFolder, string PackagedFolder, IReadOnlyList<string> FileList, long Bytes);

@@ -14,6 +14,8 @@ public static class Packer
     {
         var game = GameFolder.Read(options.GameFolder);
         string privateKey = ReadSigningKey(options.SigningKeyFile);
+        if (PathCheck.FolderToWrite(options.OutFolder) is string problem)
+            throw new IOException($"The output folder '{options.OutFolder}' {problem}; give a folder to pack into.");
 
         string output = Path.GetFullPath(options.OutFolder);
         string serverFolder = Path.Combine(output, PackLayout.ServerFolder);
@@ -28,12 +30,15 @@ public static class Packer
         {
             var files = WriteTree(game, stagedTree, privateKey, Path.Combine(treeFolder, PackLayout.EncryptedAssembly + ScriptSignature.FileSuffix), progress);
 
-            progress.BeginStage("Tagging files", files.Count);
+            progress.BeginStage("Hashing files", files.Count);
             var filelist = new List<string>();
+            long bytes = 0;
             foreach (var file in files)
             {
                 filelist.Add(ContentTag.Entry(file.RelativePath, ContentTag.Of(file.File)));
-                progress.Advance();
+                long length = new FileInfo(file.File).Length;
+                bytes += length;
+                progress.Advance(length);
             }
             var info = new ResInfo
             {
@@ -55,7 +60,7 @@ public static class Packer
 
             Replace(treeFolder, stagedTree);
             Replace(packagedFolder, stagedPackaged);
-            return new PackResult(serverFolder, treeFolder, packagedFolder, filelist);
+            return new PackResult(serverFolder, treeFolder, packagedFolder, filelist, bytes);
         }
         finally
         {
@@ -67,31 +72,31 @@ public static class Packer
     private static List<LooseFile> WriteTree(GameFolder game, string tree, string privateKey, string previousSignature, IPackProgress progress)
     {
         var files = new List<LooseFile>();
+        progress.BeginStage("Writing files", 2 + game.Bundles.Count + game.Files.Count);
+        void Written(string relativePath, string file)
+        {
+            files.Add(new LooseFile(relativePath, file));
+            progress.Advance(new FileInfo(file).Length);
+        }
 
-        progress.BeginStage("Encrypting and signing the script assembly", 1);
         string encrypted = Path.Combine(tree, PackLayout.EncryptedAssembly);
         ScriptAssemblyFile.Write(game.ScriptAssembly, encrypted, privateKey, previousSignature);
-        files.Add(new LooseFile(PackLayout.EncryptedAssembly, encrypted));
-        files.Add(new LooseFile(PackLayout.EncryptedAssembly + ScriptSignature.FileSuffix, encrypted + ScriptSignature.FileSuffix));
-        progress.Advance();
+        Written(PackLayout.EncryptedAssembly, encrypted);
+        Written(PackLayout.EncryptedAssembly + ScriptSignature.FileSuffix, encrypted + ScriptSignature.FileSuffix);
 
-        progress.BeginStage("Building bundles", game.Bundles.Count);
         foreach (var bundle in game.Bundles)
         {
             string file = Path.Combine(tree, bundle.Name);
             BundleBuilder.Build(bundle.Folder, file);
-            files.Add(new LooseFile(bundle.Name, file));
-            progress.Advance();
+            Written(bundle.Name, file);
         }
 
-        progress.BeginStage("Copying files", game.Files.Count);
         foreach (var loose in game.Files)
         {
             string file = Path.Combine(tree, loose.RelativePath);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.Copy(loose.File, file);
-            files.Add(new LooseFile(loose.RelativePath, file));
-            progress.Advance();
+            Written(loose.RelativePath, file);
         }
 
         files.Sort((a, b) => string.CompareOrdinal(a.RelativePath, b.RelativePath));
@@ -100,6 +105,7 @@ public static class Packer
 
     private static string ReadSigningKey(string file)
     {
+        if (Directory.Exists(file)) throw new IOException($"The script-signing key '{file}' is a folder; give the private key file.");
         if (!File.Exists(file))
             throw new FileNotFoundException($"The script-signing key '{file}' doesn't exist; building the shell generates the local development key.", file);
         return File.ReadAllText(file);

@@ -13,6 +13,9 @@ namespace Devkit.Serving;
 /// </summary>
 public sealed class LocalServers : IAsyncDisposable
 {
+    /// <summary>The servers' names, in <see cref="ListenException.Server"/> and as their loggers' categories.</summary>
+    public const string ResourcesName = "resources", TelemetryName = "telemetry", GameName = "game";
+
     private LocalServers(ResourceServer resources, TelemetryCollector telemetry, GameServer game)
     {
         Resources = resources;
@@ -24,21 +27,26 @@ public sealed class LocalServers : IAsyncDisposable
     public TelemetryCollector Telemetry { get; }
     public GameServer Game { get; }
 
+    /// <summary>
+    /// Starts the three; the telemetry collector comes last, so its database is made only once every
+    /// address is bound. When one fails, those already started are stopped again.
+    /// </summary>
+    /// <exception cref="ListenException">One of the addresses can't be listened on.</exception>
     public static async Task<LocalServers> StartAsync(ServeOptions options, ILoggerFactory logs, CancellationToken cancellationToken = default)
     {
         var resources = await ResourceServer.StartAsync(options.Root, options.Resources, options.Faults, TelemetryStore.Files, logs, cancellationToken)
             .ConfigureAwait(false);
-        TelemetryCollector? telemetry = null;
+        GameServer? game = null;
         try
         {
-            telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, BuildInfo.TelemetryMixingKey, logs, cancellationToken: cancellationToken)
-                .ConfigureAwait(false);
-            var game = GameServer.Start(options.Game, new DemoProtocol(), options.Heartbeat, logs.CreateLogger("game"));
+            game = GameServer.Start(options.Game, new DemoProtocol(), options.Heartbeat, logs.CreateLogger(GameName));
+            var telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, BuildInfo.TelemetryMixingKey, logs,
+                cancellationToken: cancellationToken).ConfigureAwait(false);
             return new LocalServers(resources, telemetry, game);
         }
         catch
         {
-            if (telemetry is not null) await telemetry.DisposeAsync().ConfigureAwait(false);
+            if (game is not null) await game.DisposeAsync().ConfigureAwait(false);
             await resources.DisposeAsync().ConfigureAwait(false);
             throw;
         }

@@ -52,11 +52,16 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The connected clients.</summary>
     public IReadOnlyCollection<GameSession> Sessions => _sessions.Values.OrderBy(s => s.Id).ToArray();
 
+    /// <exception cref="ListenException">The address can't be listened on.</exception>
     public static GameServer Start(IPEndPoint endpoint, IGameProtocol protocol, TimeSpan heartbeat, ILogger log)
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(heartbeat, TimeSpan.Zero);
-        var listener = new TcpListener(endpoint);
-        listener.Start();
+        var listener = ListenException.Bind(LocalServers.GameName, endpoint, at =>
+        {
+            var bound = new TcpListener(at);
+            bound.Start();
+            return bound;
+        });
         return new GameServer(listener, protocol, heartbeat, log);
     }
 

@@ -16,35 +16,32 @@ public sealed class ResourceServer : IAsyncDisposable
 {
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
-    private readonly WebApplication _app;
     private readonly ServedTree _tree;
     private readonly FaultOptions _faults;
     private readonly FailureSchedule _failures;
     private readonly FaultDraws _draws;
-    private readonly ILogger _log;
+    private WebApplication _app = null!;
 
-    private ResourceServer(WebApplication app, ServedTree tree, FaultOptions faults, ILogger log)
+    private ResourceServer(ServedTree tree, FaultOptions faults)
     {
-        _app = app;
         _tree = tree;
         _faults = faults;
         _failures = new FailureSchedule(faults.FailRate);
         _draws = new FaultDraws(faults.Seed);
-        _log = log;
-        app.Run(ServeAsync);
     }
 
     /// <summary>The address it listens on, such as http://127.0.0.1:8600/.</summary>
     public Uri Address { get; private set; } = null!;
 
     /// <param name="privateFiles">Top-level names under the root that are never served.</param>
+    /// <exception cref="ListenException">The address can't be listened on.</exception>
     public static async Task<ResourceServer> StartAsync(string root, IPEndPoint endpoint, FaultOptions faults, IEnumerable<string> privateFiles,
         ILoggerFactory logs, CancellationToken cancellationToken = default)
     {
-        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The folder to serve, '{root}', doesn't exist.");
-        var server = new ResourceServer(HttpHost.CreateBuilder(endpoint, logs).Build(), new ServedTree(root, privateFiles), faults,
-            logs.CreateLogger("resources"));
-        server.Address = await HttpHost.StartAsync(server._app, cancellationToken).ConfigureAwait(false);
+        if (PathCheck.ExistingFolder(root) is string problem) throw new DirectoryNotFoundException($"The folder to serve, '{root}', {problem}.");
+        var server = new ResourceServer(new ServedTree(root, privateFiles), faults);
+        (server._app, server.Address) = await HttpHost.StartAsync(LocalServers.ResourcesName, endpoint, logs, app => app.Run(server.ServeAsync),
+            cancellationToken).ConfigureAwait(false);
         return server;
     }
 
@@ -61,14 +58,13 @@ public sealed class ResourceServer : IAsyncDisposable
         string? relative = RequestPath.Relative(rawTarget);
         if (relative is null)
         {
-            _log.LogWarning("Refused {Target}: it could leave the served folder", rawTarget);
+            RequestLog.Refused(context, "it could leave the served folder");
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
         string? file = _tree.Find(relative);
         if (file is null)
         {
-            _log.LogInformation("{Method} /{Path}: not found", request.Method, relative);
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
@@ -77,7 +73,7 @@ public sealed class ResourceServer : IAsyncDisposable
         var faults = _faults.For(_draws.Next());
         if (_failures.NextFails())
         {
-            _log.LogInformation("{Method} /{Path}: 503 (--fail-rate)", request.Method, relative);
+            RequestLog.Note(context, "by --fail-rate");
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
@@ -93,15 +89,13 @@ public sealed class ResourceServer : IAsyncDisposable
         try
         {
             await Results.File(file, contentType, lastModified: File.GetLastWriteTimeUtc(file), enableRangeProcessing: true).ExecuteAsync(context);
-            _log.LogInformation("{Method} /{Path}: {Status}{Changed}", request.Method, relative, context.Response.StatusCode, Changed(shaped));
         }
         catch (ConnectionCutException e)
         {
-            _log.LogInformation("{Method} /{Path}: cut after {Bytes} body bytes (--drop-after){Changed}", request.Method, relative, e.Bytes, Changed(shaped));
+            RequestLog.Note(context, $"cut after {e.Bytes} body bytes by --drop-after");
         }
+        if (shaped?.ChangedAt is long at) RequestLog.Note(context, $"body byte {at} changed by --corrupt-rate");
     }
-
-    private static string Changed(ShapedBodyStream? body) => body?.ChangedAt is long at ? $", body byte {at} changed (--corrupt-rate)" : "";
 
     public async ValueTask DisposeAsync()
     {

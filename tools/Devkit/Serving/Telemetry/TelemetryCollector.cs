@@ -23,19 +23,16 @@ public sealed class TelemetryCollector : IAsyncDisposable
 
     private static readonly JsonSerializerOptions ListJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private readonly WebApplication _app;
     private readonly TelemetryStore _store;
     private readonly string _mixingKey;
     private readonly TimeProvider _clock;
-    private readonly ILogger _log;
+    private WebApplication _app = null!;
 
-    private TelemetryCollector(WebApplication app, TelemetryStore store, string mixingKey, TimeProvider clock, ILogger log)
+    private TelemetryCollector(WebApplication app, TelemetryStore store, string mixingKey, TimeProvider clock)
     {
-        _app = app;
         _store = store;
         _mixingKey = mixingKey;
         _clock = clock;
-        _log = log;
         app.MapPost(DevelopmentPath, ReceiveAsync);
         app.MapPost(ProductionPath, ReceiveAsync);
         app.MapGet("/records", List);
@@ -43,25 +40,32 @@ public sealed class TelemetryCollector : IAsyncDisposable
 
     public Uri Address { get; private set; } = null!;
 
-    /// <summary>Starts collecting into the store in <paramref name="folder"/>, checking tags with <paramref name="mixingKey"/>.</summary>
+    /// <summary>
+    /// Starts collecting into the store in <paramref name="folder"/>, checking tags with <paramref name="mixingKey"/>.
+    /// The store is opened (and its file made) only once the address is bound.
+    /// </summary>
+    /// <exception cref="ListenException">The address can't be listened on.</exception>
     public static async Task<TelemetryCollector> StartAsync(string folder, IPEndPoint endpoint, string mixingKey, ILoggerFactory logs,
         TimeProvider? clock = null, CancellationToken cancellationToken = default)
     {
-        var collector = new TelemetryCollector(HttpHost.CreateBuilder(endpoint, logs).Build(), new TelemetryStore(folder), mixingKey,
-            clock ?? TimeProvider.System, logs.CreateLogger("telemetry"));
-        collector.Address = await HttpHost.StartAsync(collector._app, cancellationToken).ConfigureAwait(false);
+        TelemetryCollector? collector = null;
+        var (app, address) = await HttpHost.StartAsync(LocalServers.TelemetryName, endpoint, logs,
+            app => collector = new TelemetryCollector(app, new TelemetryStore(folder), mixingKey, clock ?? TimeProvider.System),
+            cancellationToken).ConfigureAwait(false);
+        collector!._app = app;
+        collector.Address = address;
         return collector;
     }
 
     private async Task<IResult> ReceiveAsync(HttpRequest request)
     {
-        if (request.ContentLength > MaxUploadBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        if (request.ContentLength > MaxUploadBytes) return TooLarge(request);
         var body = new MemoryStream();
         var buffer = new byte[16 * 1024];
         int read;
         while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
         {
-            if (body.Length + read > MaxUploadBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            if (body.Length + read > MaxUploadBytes) return TooLarge(request);
             body.Write(buffer, 0, read);
         }
 
@@ -72,13 +76,18 @@ public sealed class TelemetryCollector : IAsyncDisposable
         }
         catch (InvalidDataException e)
         {
-            _log.LogWarning("Refused an upload of {Bytes} bytes: {Reason}", body.Length, e.Message);
+            RequestLog.Refused(request.HttpContext, $"an upload of {body.Length} bytes: {e.Message}");
             return Results.BadRequest(e.Message);
         }
         _store.Add(upload, _clock.GetUtcNow());
-        _log.LogInformation("Stored {Count} record(s) from device {Device}: {Events}", upload.Events.Count, upload.DeviceId,
-            string.Join(", ", upload.Events.Select(e => e.EventId)));
+        RequestLog.Note(request.HttpContext, $"stored {upload.Events.Count} record(s) from device {upload.DeviceId}: {string.Join(", ", upload.Events.Select(e => e.EventId))}");
         return Results.Ok();
+    }
+
+    private static IResult TooLarge(HttpRequest request)
+    {
+        RequestLog.Refused(request.HttpContext, $"an upload over {MaxUploadBytes} bytes");
+        return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
     }
 
     private IResult List(HttpRequest request)
