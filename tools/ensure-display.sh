@@ -40,6 +40,6 @@ display_start_virtual() {
 
 display_install fonts-wqy-microhei
 if [ -z "${DISPLAY:-}" ]; then
-  display_install xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri
+  display_install xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri xdotool
   display_start_virtual
 fi

@@ -6,6 +6,10 @@ namespace Platform.Input;
 /// </summary>
 public interface IPointerSource
 {
-    /// <summary>The pointer now, with the button changes since the previous call.</summary>
-    PointerSample Read();
+    /// <summary>
+    /// The pointer now. Every button change since the previous call is added to
+    /// <paramref name="transitions"/> in the order it happened, so a press and a release between two
+    /// frames are both there.
+    /// </summary>
+    PointerSample Read(List<PointerTransition> transitions);
 }

@@ -1,17 +1,17 @@
 namespace Platform.Input;
 
 /// <summary>
-/// A pointer moved and pressed by code: headless runs, tests and scripted input. Button changes made
-/// between two frames are all reported in the next frame, so <see cref="Click"/> makes a whole click
-/// within one frame. The pointer is absent until it is first moved.
+/// A pointer moved and pressed by code: headless runs, tests and scripted input. Every button change
+/// made between two frames is reported, in order, in the next frame, so <see cref="Click"/> makes a
+/// whole click within one frame, and so does a press, release and press again. The pointer is absent
+/// until it is first moved.
 /// </summary>
 public sealed class ManualPointerSource : IPointerSource
 {
+    private readonly List<PointerTransition> _pending = new();
     private bool _present;
     private Vec2 _position;
     private PointerButton _held;
-    private PointerButton _pressed;
-    private PointerButton _released;
 
     public bool IsPresent => _present;
     public Vec2 Position => _position;
@@ -26,21 +26,11 @@ public sealed class ManualPointerSource : IPointerSource
 
     public void MoveTo(float x, float y) => MoveTo(new Vec2(x, y));
 
-    /// <summary>Presses a button (nothing happens if it is already down).</summary>
-    public void Press(PointerButton button = PointerButton.Left)
-    {
-        var newlyDown = button & ~_held;
-        _held |= newlyDown;
-        _pressed |= newlyDown;
-    }
+    /// <summary>Presses a button, or each of a set, where the pointer is (nothing happens for a button already down).</summary>
+    public void Press(PointerButton button = PointerButton.Left) => Change(button & ~_held, down: true);
 
-    /// <summary>Releases a button (nothing happens if it is not down).</summary>
-    public void Release(PointerButton button = PointerButton.Left)
-    {
-        var newlyUp = button & _held;
-        _held &= ~newlyUp;
-        _released |= newlyUp;
-    }
+    /// <summary>Releases a button, or each of a set, where the pointer is (nothing happens for a button not down).</summary>
+    public void Release(PointerButton button = PointerButton.Left) => Change(button & _held, down: false);
 
     /// <summary>Moves to <paramref name="position"/>, presses and releases <paramref name="button"/>.</summary>
     public void Click(Vec2 position, PointerButton button = PointerButton.Left)
@@ -53,11 +43,20 @@ public sealed class ManualPointerSource : IPointerSource
     /// <summary>The pointer leaves the screen (the buttons stay as they are).</summary>
     public void Leave() => _present = false;
 
-    public PointerSample Read()
+    public PointerSample Read(List<PointerTransition> transitions)
     {
-        var sample = new PointerSample(_present, _position, _held, _pressed, _released);
-        _pressed = PointerButton.None;
-        _released = PointerButton.None;
-        return sample;
+        transitions.AddRange(_pending);
+        _pending.Clear();
+        return new PointerSample(_present, _position, _held);
+    }
+
+    private void Change(PointerButton buttons, bool down)
+    {
+        for (var b = PointerButton.Left; b <= PointerButton.Middle; b = (PointerButton)((int)b << 1))
+        {
+            if ((buttons & b) == 0) continue;
+            _held = down ? _held | b : _held & ~b;
+            _pending.Add(new PointerTransition(b, down, _position));
+        }
     }
 }

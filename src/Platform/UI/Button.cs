@@ -31,9 +31,11 @@ public class Button : Component, IPointerHandler
     /// <summary>The graphic tinted by the state; null: the graphic on the button's own node.</summary>
     public Graphic? TargetGraphic { get; set; }
 
+    // The tint multiplies the graphic's colour, so a white graphic can only darken: hover is a step
+    // darker than normal, pressed a clear step darker again, and disabled is half transparent.
     public Color NormalColor { get; set; } = Color.white;
-    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color HighlightedColor { get; set; } = new(0.85f, 0.85f, 0.85f, 1f);
+    public Color PressedColor { get; set; } = new(0.65f, 0.65f, 0.65f, 1f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>The pointer is over the button or one of its descendants.</summary>

@@ -5,8 +5,10 @@ namespace Platform.UI;
 
 /// <summary>
 /// Turns the pointer into interface events, in frame phase 3 (the engine's input stage). Each frame it
-/// samples <see cref="Pointer"/>, walks the interface trees and finds the topmost raycast-target graphic
-/// under the pointer (the hit), then sends:
+/// samples <see cref="Pointer"/> and <see cref="Keyboard"/> and walks the interface trees. It then takes
+/// the pointer through the frame's button changes in order, each where it happened, and on to where the
+/// pointer is now; at each of these points it finds the topmost raycast-target graphic under the pointer
+/// (the hit) and sends:
 /// <list type="bullet">
 /// <item>exit to the nodes the pointer left and enter to those it came into (the hit and its ancestors);</item>
 /// <item>on a press, down to the nearest node from the hit upward that handles it;</item>
@@ -24,6 +26,7 @@ public sealed class EventSystem : IFrameStage
     private readonly List<Node> _hoveredNext = new();
     private Node? _clickTarget;
     private bool _pressing;
+    private bool _present;
 
     public EventSystem()
     {
@@ -47,29 +50,24 @@ public sealed class EventSystem : IFrameStage
     public void Run(Engine engine)
     {
         Pointer.Sample();
+        Keyboard.Sample();
         _drawList.Rebuild(engine);
 
-        var data = PointerData;
-        data.Delta = Pointer.delta;
-        data.Position = Pointer.position;
-        HitGraphic = Pointer.isPresent ? _drawList.Raycast(Pointer.position) : null;
-        data.Hit = HitGraphic?.Node;
-        UpdateHover(data.Hit);
-
-        bool pressed = Pointer.GetButtonDown(PointerButton.Left);
-        bool released = Pointer.GetButtonUp(PointerButton.Left);
-        // Both edges in one sample: a held button released and pressed again, or a press and release (a tap).
-        if (pressed && released && _pressing)
+        // Each button change is handled in order, where it happened: the pointer first moves there
+        // (hover, drag), then presses or releases. So a click shorter than a frame still clicks. The
+        // handlers of a change may alter the trees, so they are walked again before the next point.
+        bool handled = false;
+        foreach (var t in Pointer.transitions)
         {
-            Release();
-            Press();
+            if (t.Button != PointerButton.Left) continue;
+            if (handled) _drawList.Rebuild(engine);
+            MoveTo(t.Position, present: true);
+            if (t.IsDown) Press();
+            else Release();
+            handled = true;
         }
-        else
-        {
-            if (pressed) Press();
-            if (_pressing && Pointer.GetButton(PointerButton.Left)) Move();
-            if (released) Release();
-        }
+        if (handled) _drawList.Rebuild(engine);
+        MoveTo(Pointer.position, Pointer.isPresent);
     }
 
     /// <summary>Walks the interface trees now and returns the topmost raycast-target graphic at a screen position.</summary>
@@ -162,6 +160,19 @@ public sealed class EventSystem : IFrameStage
         for (int i = 0; i < nodes.Count; i++)
             if (ReferenceEquals(nodes[i], node)) return true;
         return false;
+    }
+
+    /// <summary>Takes the pointer to <paramref name="position"/>: the hit there, enter and exit, and the drag of a press.</summary>
+    private void MoveTo(Vec2 position, bool present)
+    {
+        var data = PointerData;
+        data.Delta = present && _present ? position - data.Position : Vec2.zero;
+        data.Position = position;
+        _present = present;
+        HitGraphic = present ? _drawList.Raycast(position) : null;
+        data.Hit = HitGraphic?.Node;
+        UpdateHover(data.Hit);
+        if (_pressing) Move();
     }
 
     private void Press()

@@ -52,12 +52,18 @@ public sealed class Window : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window couldn't be opened: no display or no OpenGL 3.3 driver.");
+        // The native library adds to the flags of an earlier window in the process: drop what this one does not ask for.
+        foreach (var flag in (ReadOnlySpan<ConfigFlags>)[ConfigFlags.ResizableWindow, ConfigFlags.HiddenWindow, ConfigFlags.VSyncHint])
+            if ((flags & flag) == 0 && Raylib.IsWindowState(flag)) Raylib.ClearWindowState(flag);
         Raylib.SetExitKey(KeyboardKey.Null);  // only the close button ends the run
         Raylib.SetTargetFPS(options.Hidden ? 0 : options.FrameRateCap);
+        if (!NativeInputEvents.Attach())
+            Log.Info("Input events can't be caught one by one here: a mouse click shorter than a frame goes unseen.");
         try { return _open = new Window(options); }
         catch
         {
             Raylib.CloseWindow();
+            NativeInputEvents.Detach();
             throw;
         }
     }
@@ -73,6 +79,7 @@ public sealed class Window : IDisposable
         if (!ReferenceEquals(_open, this)) return;
         Device.Close();
         Raylib.CloseWindow();
+        NativeInputEvents.Detach();
         _open = null;
     }
 }

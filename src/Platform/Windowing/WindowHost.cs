@@ -9,8 +9,8 @@ namespace Platform.Windowing;
 /// <summary>
 /// Runs an engine in a window: each frame takes the window's size into <see cref="Screen"/>, steps the
 /// engine with the real frame time (at most <see cref="MaxDeltaSeconds"/>), drawing at phase 6, then
-/// shows it. The window's mouse is the engine's pointer. Closing the window quits the engine
-/// (components' quit methods, then its <see cref="Engine.Quitting"/> handlers).
+/// shows it. The window's mouse is the engine's pointer and its keyboard the engine's keyboard. Closing
+/// the window quits the engine (components' quit methods, then its <see cref="Engine.Quitting"/> handlers).
 /// </summary>
 public sealed class WindowHost
 {
@@ -27,6 +27,7 @@ public sealed class WindowHost
         _window = window;
         engine.Renderer = new SceneRenderer();
         Pointer.Source = new WindowPointerSource();
+        Keyboard.Source = new WindowKeyboardSource();
         Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
     }
 

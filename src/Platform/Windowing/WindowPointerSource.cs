@@ -3,7 +3,11 @@ using Raylib_cs;
 
 namespace Platform.Windowing;
 
-/// <summary>The window's mouse as the pointer: positions turned to screen pixels with the origin lower left, y up.</summary>
+/// <summary>
+/// The window's mouse as the pointer: positions turned to screen pixels with the origin lower left, y
+/// up. Button changes come one by one from <see cref="NativeInputEvents"/>, each where it happened;
+/// without them, from the library's per-frame edges, which miss a click shorter than a frame.
+/// </summary>
 internal sealed class WindowPointerSource : IPointerSource
 {
     private static readonly (MouseButton Mouse, PointerButton Pointer)[] _buttons =
@@ -13,16 +17,43 @@ internal sealed class WindowPointerSource : IPointerSource
         (MouseButton.Middle, PointerButton.Middle),
     ];
 
-    public PointerSample Read()
+    /// <summary>Changes caught before the source exists belong to no frame of its run.</summary>
+    public WindowPointerSource() => NativeInputEvents.ClearButtons();
+
+    public PointerSample Read(List<PointerTransition> transitions)
     {
+        float height = Raylib.GetScreenHeight();
         var p = Raylib.GetMousePosition();
-        PointerButton held = 0, pressed = 0, released = 0;
-        foreach (var (mouse, pointer) in _buttons)
+        var position = new Vec2(p.X, height - p.Y);
+        if (NativeInputEvents.IsAttached)
         {
-            if (Raylib.IsMouseButtonDown(mouse)) held |= pointer;
-            if (Raylib.IsMouseButtonPressed(mouse)) pressed |= pointer;
-            if (Raylib.IsMouseButtonReleased(mouse)) released |= pointer;
+            foreach (var e in NativeInputEvents.Buttons)
+            {
+                var button = ToPointer(e.Button);
+                if (button != PointerButton.None) transitions.Add(new PointerTransition(button, e.IsDown, new Vec2(e.Position.X, height - e.Position.Y)));
+            }
+            NativeInputEvents.ClearButtons();
         }
-        return new PointerSample(Raylib.IsCursorOnScreen(), new Vec2(p.X, Raylib.GetScreenHeight() - p.Y), held, pressed, released);
+        else
+        {
+            // Per-frame edges: a button is pressed or released in a frame, never both.
+            foreach (var (mouse, pointer) in _buttons)
+            {
+                if (Raylib.IsMouseButtonReleased(mouse)) transitions.Add(new PointerTransition(pointer, false, position));
+                if (Raylib.IsMouseButtonPressed(mouse)) transitions.Add(new PointerTransition(pointer, true, position));
+            }
+        }
+
+        PointerButton held = 0;
+        foreach (var (mouse, pointer) in _buttons)
+            if (Raylib.IsMouseButtonDown(mouse)) held |= pointer;
+        return new PointerSample(Raylib.IsCursorOnScreen(), position, held);
+    }
+
+    private static PointerButton ToPointer(int button)
+    {
+        foreach (var (mouse, pointer) in _buttons)
+            if ((int)mouse == button) return pointer;
+        return PointerButton.None;
     }
 }
