@@ -31,24 +31,31 @@ public sealed class AssetBundle : IDisposable
         _names = names;
     }
 
+    /// <summary>The largest manifest a bundle may have, in bytes (about 200,000 assets); a larger one is refused unread.</summary>
+    public const int MaxManifestSize = BundleManifest.MaxSize;
+
     /// <summary>The bundle's file name.</summary>
     public string Name { get; }
 
     /// <summary>False once unloaded.</summary>
     public bool IsOpen => _archive is not null;
 
-    /// <summary>Opens a bundle file; null, with the reason in a warning, when it is missing or damaged.</summary>
+    /// <summary>
+    /// Opens a bundle file; null, with the reason in a warning, when it is missing or damaged, when the
+    /// path is not one a file can have, or when it names a directory, FIFO, device or anything but a
+    /// regular file. Never waits for another process, never throws.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AssetBundle? LoadFromFile(string path)
     {
         SafeFileHandle? file = null;
         try
         {
-            file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+            file = BundleFile.OpenRead(path);
             var archive = ZipReader.Open(file);
             var manifestEntry = archive.FindEntry(BundleManifest.EntryName)
                 ?? throw new InvalidDataException($"it has no {BundleManifest.EntryName}");
-            var manifest = BundleManifest.Read(archive.Read(BundleManifest.EntryName, manifestEntry));
+            var manifest = BundleManifest.Read(archive.Read(BundleManifest.EntryName, manifestEntry, MaxManifestSize));
             var assets = new Dictionary<string, Stored>(manifest.Count, StringComparer.OrdinalIgnoreCase);
             var names = new string[manifest.Count];
             for (int i = 0; i < manifest.Count; i++)
@@ -60,13 +67,18 @@ public sealed class AssetBundle : IDisposable
                     throw new InvalidDataException($"the manifest names '{asset.Path}' twice");
                 names[i] = asset.Path;
             }
-            return new AssetBundle(path, file, archive, assets, names);
+            var bundle = new AssetBundle(path, file, archive, assets, names);
+            file = null;
+            return bundle;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
-            file?.Dispose();
             Log.Warning($"The asset bundle '{path}' couldn't be opened: {e.Message}");
             return null;
+        }
+        finally
+        {
+            file?.Dispose();
         }
     }
 

@@ -45,10 +45,13 @@ public static class BundleBuilder
         var problems = new List<string>();
         var sources = Collect(source, output, root, problems);
         Validate(sources, problems);
+        var manifest = BundleManifest.Write(sources.Select(s => s.Asset));
+        if (manifest.Length > BundleManifest.MaxSize)
+            problems.Add($"its manifest would be {manifest.Length} bytes, more than a bundle may have ({BundleManifest.MaxSize}): split the folder");
         if (problems.Count > 0)
             throw new InvalidDataException($"The bundle can't be built from '{sourceFolder}':\n  " + string.Join("\n  ", problems));
 
-        Write(output, sources);
+        Write(output, manifest, sources);
         return sources.Select(s => s.Asset.Path).ToArray();
     }
 
@@ -125,7 +128,7 @@ public static class BundleBuilder
         }
     }
 
-    private static void Write(string output, List<Source> sources)
+    private static void Write(string output, byte[] manifest, List<Source> sources)
     {
         var directory = Path.GetDirectoryName(output)!;
         Directory.CreateDirectory(directory);
@@ -135,7 +138,7 @@ public static class BundleBuilder
             using (var zip = new ZipArchive(new FileStream(temporary, FileMode.Create, FileAccess.Write), ZipArchiveMode.Create))
             {
                 // The manifest comes first and uncompressed: opening a bundle reads it whole.
-                AddEntry(zip, BundleManifest.EntryName, BundleManifest.Write(sources.Select(s => s.Asset)), CompressionLevel.NoCompression);
+                AddEntry(zip, BundleManifest.EntryName, manifest, CompressionLevel.NoCompression);
                 foreach (var s in sources)
                     AddEntry(zip, s.Asset.Entry, File.ReadAllBytes(s.File),
                         AssetKinds.IsCompressed(s.File) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);

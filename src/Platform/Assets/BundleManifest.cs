@@ -18,6 +18,9 @@ internal static class BundleManifest
     public const string EntryName = "manifest.json";
     public const int Format = 1;
 
+    /// <summary>The largest manifest read, in bytes: 16 MiB.</summary>
+    public const int MaxSize = 16 << 20;
+
     public static byte[] Write(IEnumerable<ManifestEntry> entries)
     {
         using var buffer = new MemoryStream();
@@ -61,14 +64,17 @@ internal static class BundleManifest
         {
             var r = new Utf8JsonReader(json);
             var entries = new List<ManifestEntry>(json.Length / 128);
-            int? format = null;
+            // The format as written, for the message, and whether it is the one read here.
+            string? format = null;
+            bool known = false;
             Expect(ref r, JsonTokenType.StartObject);
             for (var key = NextKey(ref r); key != Key.End; key = NextKey(ref r))
             {
                 if (key == Key.Format)
                 {
                     Expect(ref r, JsonTokenType.Number);
-                    format = r.GetInt32();
+                    known = r.TryGetInt32(out int number) && number == Format;
+                    format = NumberText(r.ValueSpan);
                 }
                 else if (key == Key.Assets)
                 {
@@ -82,14 +88,19 @@ internal static class BundleManifest
                     r.Skip();
                 }
             }
-            if (format != Format) throw new InvalidDataException($"the manifest's format is {format?.ToString() ?? "missing"}, not {Format}");
+            if (!known) throw new InvalidDataException($"the manifest's format is {format ?? "missing"}, not {Format}");
             return entries;
         }
-        catch (JsonException e)
+        // A string that is not valid text (an escaped lone surrogate) throws InvalidOperationException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             throw new InvalidDataException("the manifest is not valid JSON: " + e.Message, e);
         }
     }
+
+    /// <summary>The number's JSON text, shortened when long: it goes into a message.</summary>
+    private static string NumberText(ReadOnlySpan<byte> text) =>
+        text.Length <= 24 ? Encoding.UTF8.GetString(text) : Encoding.UTF8.GetString(text[..24]) + "...";
 
     private enum Key { End, Format, Assets, Path, Type, Entry, Rect, X, Y, Width, Height, Other }
 

@@ -86,37 +86,80 @@ internal sealed class ZipReader
         return entries;
     }
 
-    /// <summary>The entry's bytes, inflated and checked.</summary>
-    public byte[] Read(string name, Entry entry)
+    /// <summary>
+    /// The entry's bytes, inflated and checked; an entry recording more than <paramref name="limit"/> bytes
+    /// is refused unread. A deflated entry's buffer grows with the bytes inflated, so a recorded size
+    /// larger than the data holds costs nothing.
+    /// </summary>
+    public byte[] Read(string name, Entry entry, long limit = long.MaxValue)
     {
+        if (entry.Size > limit) throw new InvalidDataException($"the entry '{name}' records {entry.Size} bytes, more than the limit of {limit}");
         Span<byte> header = stackalloc byte[30];
         ReadAt(_file, header, entry.HeaderOffset);
         if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalSignature) throw new InvalidDataException($"the entry '{name}' is damaged");
         long dataOffset = entry.HeaderOffset + 30 + U16(header, 26) + U16(header, 28);
         if (entry.CompressedSize > _length - dataOffset) throw new InvalidDataException($"the entry '{name}' is damaged");
 
-        var stored = new byte[entry.CompressedSize];
-        ReadAt(_file, stored, dataOffset);
         byte[] bytes;
         if (entry.Method == Stored)
         {
-            bytes = stored;
+            // Its size equals its stored size, which lies within the file.
+            bytes = new byte[entry.CompressedSize];
+            ReadAt(_file, bytes, dataOffset);
         }
         else
         {
-            bytes = new byte[entry.Size];
-            using var inflater = new DeflateStream(new MemoryStream(stored), CompressionMode.Decompress);
-            try
-            {
-                inflater.ReadExactly(bytes);
-            }
-            catch (EndOfStreamException)
-            {
-                throw new InvalidDataException($"the entry '{name}' is shorter than recorded");
-            }
+            bytes = Inflate(name, entry, dataOffset);
         }
         if (Crc32.HashToUInt32(bytes) != entry.Crc32) throw new InvalidDataException($"the entry '{name}' is damaged (its checksum doesn't match)");
         return bytes;
+    }
+
+    /// <summary>The first bytes of an inflation go to a buffer of this size, or a few times the compressed size when larger.</summary>
+    private const int FirstInflateBuffer = 64 * 1024;
+
+    private byte[] Inflate(string name, Entry entry, long dataOffset)
+    {
+        long size = entry.Size;
+        var bytes = new byte[Math.Min(size, Math.Max(FirstInflateBuffer, Math.Min(entry.CompressedSize, Array.MaxLength / 4) * 4))];
+        int filled = 0;
+        using var inflater = new DeflateStream(new RegionStream(_file, dataOffset, entry.CompressedSize), CompressionMode.Decompress);
+        while (filled < size)
+        {
+            if (filled == bytes.Length) Array.Resize(ref bytes, (int)Math.Min(size, (long)bytes.Length * 2));
+            int read = inflater.Read(bytes, filled, bytes.Length - filled);
+            if (read == 0) throw new InvalidDataException($"the entry '{name}' is shorter than recorded");
+            filled += read;
+        }
+        return bytes;
+    }
+
+    /// <summary>A part of the file read forward with positional reads, so the compressed bytes are never held whole.</summary>
+    private sealed class RegionStream(SafeFileHandle file, long start, long length) : Stream
+    {
+        private long _position;
+
+        public override int Read(Span<byte> buffer)
+        {
+            long left = length - _position;
+            if (left <= 0 || buffer.IsEmpty) return 0;
+            if (buffer.Length > left) buffer = buffer[..(int)left];
+            int read = RandomAccess.Read(file, buffer, start + _position);
+            if (read == 0) throw new InvalidDataException("it ends too early");
+            _position += read;
+            return read;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static (long Count, long Offset, int Size) FindDirectory(SafeFileHandle file, long length)
@@ -145,7 +188,7 @@ internal sealed class ZipReader
             size = (long)BinaryPrimitives.ReadUInt64LittleEndian(zip64.AsSpan(40));
             offset = (long)BinaryPrimitives.ReadUInt64LittleEndian(zip64.AsSpan(48));
         }
-        if (count < 0 || size < 0 || offset < 0 || offset + size > length || size > Array.MaxLength || count > size / 46)
+        if (count < 0 || size < 0 || offset < 0 || size > length || offset > length - size || size > Array.MaxLength || count > size / 46)
             throw new InvalidDataException("its end record is damaged");
         return (count, offset, (int)size);
     }
