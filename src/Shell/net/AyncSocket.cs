@@ -23,6 +23,13 @@ public class AyncSocket
     /// <summary>Receives each decoded packet in stream order, on a network thread.</summary>
     public Action<Packet>? PacketProcesser;
 
+    /// <summary>
+    /// Awaited by the read loop before each packet goes to <see cref="PacketProcesser"/>: a receiver
+    /// that is full holds the loop here, the pipe then fills, the fill loop stops receiving and TCP
+    /// slows the sender. The token is cancelled by <see cref="Close"/>; nothing is delivered after it.
+    /// </summary>
+    public Func<Packet, CancellationToken, ValueTask>? WaitForRoom;
+
     /// <summary>Called once when the connect succeeds, on the thread (context) that called <see cref="ConnectAsync"/>.</summary>
     public Action? SocketConnected;
 
@@ -39,6 +46,10 @@ public class AyncSocket
     private const int SegmentSize = 64 * 1024;
 
     private Socket? _socket;
+
+    /// <summary>Cancelled by the <see cref="Close"/> that releases the socket; ends a wait for room.</summary>
+    private readonly CancellationTokenSource _closed = new();
+
     private int _maxFrameLength = DefaultMaxFrameLength;
 
     public AyncSocket()
@@ -157,8 +168,9 @@ public class AyncSocket
     }
 
     /// <summary>
-    /// Cuts whole frames out of the pipe and hands each decoded packet to <see cref="PacketProcesser"/>,
-    /// until the fill loop has finished and its data is used up, or the socket has been closed. A bad
+    /// Cuts whole frames out of the pipe and hands each decoded packet to <see cref="PacketProcesser"/>
+    /// (once <see cref="WaitForRoom"/> lets it), until the fill loop has finished and its data is used
+    /// up, or the socket has been closed. A bad
     /// length field closes the connection at once with <see cref="NetState.ConnLost"/>.
     /// </summary>
     private async Task ReadPipeAsync(PipeReader reader)
@@ -175,7 +187,12 @@ public class AyncSocket
                 {
                     while (Volatile.Read(ref _socket) is not null
                         && FrameCutter.TryCut(ref buffer, sizeLen, MaxFrameLength, out var frame))
-                        PacketProcesser?.Invoke(Packet.FromBytes(frame));
+                    {
+                        var packet = Packet.FromBytes(frame);
+                        if (WaitForRoom is { } wait) await wait(packet, _closed.Token).ConfigureAwait(false);
+                        if (Volatile.Read(ref _socket) is null) break;
+                        PacketProcesser?.Invoke(packet);
+                    }
                 }
                 finally
                 {
@@ -183,6 +200,10 @@ public class AyncSocket
                 }
                 if (result.IsCompleted || Volatile.Read(ref _socket) is null) break;
             }
+        }
+        catch (OperationCanceledException) when (Volatile.Read(ref _socket) is null)
+        {
+            // A wait for room ended by Close: the connection has been reported already.
         }
         catch (Exception e)
         {
@@ -226,6 +247,7 @@ public class AyncSocket
             {
                 SocketClosed = null;
                 socket.Close();
+                _closed.Cancel();
             }
             if (shutdownFailure is not null) ExceptionDispatchInfo.Throw(shutdownFailure);
         }

@@ -9,11 +9,23 @@ namespace TALVOR.Remote;
 /// The component through which the game script talks to the game server. Packets cross from the
 /// socket's threads through two thread-safe queues; each frame at most one received operation is
 /// delivered on the message bus, under its name plus this client's suffix, and at most one request is sent.
+/// The received operations waiting are bounded (<see cref="MaxQueuedOperations"/>, <see cref="MaxQueuedBytes"/>):
+/// when full, the socket's read loop waits for the script to take one, so the socket is not read and TCP
+/// slows the server down; nothing is dropped.
 /// </summary>
 public class NetClient : Component
 {
     /// <summary>The server's heartbeat interval in seconds.</summary>
     public const float HB_INTERVAL = 30.0f;
+
+    /// <summary>Default bound on the received operations waiting for delivery.</summary>
+    public const int DefaultMaxQueuedOperations = 10_000;
+
+    /// <summary>Default bound on the body bytes of the received operations waiting for delivery: 16 MiB.</summary>
+    public const long DefaultMaxQueuedBytes = 16L * 1024 * 1024;
+
+    /// <summary>The client's own notification names; a server operation carrying one is delivered as "NetPacketError".</summary>
+    private static readonly string[] NotificationNames = ["NetConnected", "NetClosed", "NetPacketError"];
 
     /// <summary>Suffix of this client's bus names: its identity code as unsigned upper-case hex.</summary>
     public readonly string m_hashcode;
@@ -27,8 +39,8 @@ public class NetClient : Component
     internal readonly PacketProcessor ppc;
     internal readonly HeartBeatService m_hbs;
 
-    /// <summary>Received packets and this client's own notifications, waiting to be delivered.</summary>
-    internal readonly ConcurrentQueue<Packet> m_responses = new();
+    /// <summary>Received packets (bounded) and this client's own notifications, waiting to be delivered.</summary>
+    internal readonly ReceiveQueue m_responses = new(DefaultMaxQueuedOperations, DefaultMaxQueuedBytes);
 
     /// <summary>Encoded requests and heartbeat answers, waiting to be sent.</summary>
     internal readonly ConcurrentQueue<Packet> m_requests = new();
@@ -46,6 +58,26 @@ public class NetClient : Component
         m_hashcode = unchecked((uint)GetHashCode()).ToString("X");
         ppc = new PacketProcessor();
         m_hbs = new HeartBeatService(this, HB_INTERVAL);
+    }
+
+    /// <summary>
+    /// The most received operations held for delivery (at least 1); once reached, the socket is not read
+    /// until the script has taken one. The client's own notifications do not count.
+    /// </summary>
+    public int MaxQueuedOperations
+    {
+        get => m_responses.MaxPackets;
+        set => m_responses.MaxPackets = value;
+    }
+
+    /// <summary>
+    /// The most body bytes of received operations held for delivery; once reached, the socket is not
+    /// read until the script has taken one. A larger operation is taken when none is waiting.
+    /// </summary>
+    public long MaxQueuedBytes
+    {
+        get => m_responses.MaxBytes;
+        set => m_responses.MaxBytes = value;
     }
 
     /// <summary>True from the connected notification until the closed one; requests are sent only meanwhile.</summary>
@@ -71,6 +103,7 @@ public class NetClient : Component
             MaxFrameLength = MaxFrameLength,
             SocketConnected = OnConnect,
             SocketClosed = OnClose,
+            WaitForRoom = m_responses.WaitForRoomAsync,
             PacketProcesser = OnProcessPacket,
         };
         m_socket = socket;
@@ -125,9 +158,9 @@ public class NetClient : Component
     /// <summary>The per-frame step: deliver at most one received operation, then send at most one request.</summary>
     protected override void Update()
     {
-        if (m_responses.TryDequeue(out var packet))
+        if (m_responses.TryDequeue(out var item))
         {
-            var evt = ppc.FromPacket(packet);
+            var evt = item.Notice ?? FromServer(item.Packet!);
             evt.Mtime = Time.timeAsDouble;
             if (m_ishb && evt.OP == "S2C_HeartBeat")
             {
@@ -155,7 +188,7 @@ public class NetClient : Component
     private void OnConnect()
     {
         _isReady = true;
-        m_responses.Enqueue(ppc.ToPacket(new NetConnected(), Packet.PacketId.Empty));
+        m_responses.Enqueue(new NetConnected());
         if (m_ishb) m_hbs.Start();
     }
 
@@ -163,10 +196,19 @@ public class NetClient : Component
     private void OnClose(NetState state)
     {
         _isReady = false;
-        m_responses.Enqueue(ppc.ToPacket(new NetClosed { state = state }, Packet.PacketId.Empty));
+        m_responses.Enqueue(new NetClosed { state = state });
     }
 
-    /// <summary>Any thread (the socket's read loop).</summary>
+    /// <summary>Decodes a server packet; one named like a notification of the client's own is logged and becomes "NetPacketError".</summary>
+    private Operation FromServer(Packet packet)
+    {
+        var evt = ppc.FromPacket(packet);
+        if (evt is NetPacketError || Array.IndexOf(NotificationNames, evt.OP) < 0) return evt;
+        Log.Warning($"The server at {m_ip}:{m_port} sent an operation named '{evt.OP}', which only the client raises; it is delivered as NetPacketError.");
+        return new NetPacketError();
+    }
+
+    /// <summary>The socket's read loop, once <see cref="ReceiveQueue.WaitForRoomAsync"/> has let the packet in.</summary>
     private void OnProcessPacket(Packet pkt) => m_responses.Enqueue(pkt);
 
     /// <summary>

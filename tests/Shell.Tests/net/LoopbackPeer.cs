@@ -129,6 +129,24 @@ public sealed class PeerConnection : IDisposable
     /// <summary>Bytes as they are, in one write (malformed frames, partial frames).</summary>
     public void SendRaw(byte[] bytes) => _socket.Send(bytes);
 
+    /// <summary>
+    /// Bytes as they are, in one write that does not block: the number the connection took, fewer than
+    /// given once the client's buffers and the system's are full.
+    /// </summary>
+    public int TrySendRaw(ReadOnlySpan<byte> bytes)
+    {
+        _socket.Blocking = false;
+        try
+        {
+            int sent = _socket.Send(bytes, SocketFlags.None, out var error);
+            return error is SocketError.Success or SocketError.WouldBlock ? sent : throw new SocketException((int)error);
+        }
+        finally
+        {
+            _socket.Blocking = true;
+        }
+    }
+
     /// <summary>One frame, one byte per write.</summary>
     public void SendSplit(string body)
     {

@@ -213,7 +213,7 @@ public sealed class NetClientTests : IDisposable
         _e.Step(5, 0f);
 
         Assert.Equal(["NetConnected", "NetClosed 2"], _got);
-        Assert.Empty(c.m_responses);
+        Assert.Equal(0, c.m_responses.Count);
         server.WaitForEnd();
     }
 
