@@ -6,26 +6,47 @@ namespace TALVOR;
 /// <summary>Entry point of the shell: the engine, then a window or a headless run, until it is closed or its run ends.</summary>
 public static class Program
 {
+    private const int Failure = 1;
+
     public static int Main(string[] args) => Run(args, packagedDirectory: null);
 
     /// <summary>The shell with its packaged files in <paramref name="packagedDirectory"/> (null: "packaged" beside the executable).</summary>
-    internal static int Run(string[] args, string? packagedDirectory)
+    internal static int Run(string[] args, string? packagedDirectory) =>
+        new ShellCommand(arguments => Run(arguments, packagedDirectory)).Run(args, Console.Out, Console.Error);
+
+    private static int Run(ShellArguments arguments, string? packagedDirectory)
     {
-        var (arguments, error) = ShellArguments.Parse(args);
-        if (arguments is null)
+        if (arguments.ScreenshotPath is string screenshot && CannotWrite(screenshot) is string reason)
         {
-            Console.Error.WriteLine(error);
-            return 2;
+            Console.Error.WriteLine($"Shell: can't write the screenshot to '{Path.GetFullPath(screenshot)}': {reason}.");
+            return Failure;
         }
 
         bool started = false;
         Action onStarted = () => started = true;
+        Engine engine;
+        try
+        {
+            engine = ShellEngine.Create(dataDirectory: arguments.DataDirectory, packagedDirectory: packagedDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The engine could not make its data directory, App.persistentDataPath.
+            string why = e switch
+            {
+                UnauthorizedAccessException => "permission denied",
+                FileNotFoundException or DirectoryNotFoundException => "no folder can be made there",
+                _ => e.Message.TrimEnd('.'),
+            };
+            Console.Error.WriteLine($"Shell: can't use the data directory {App.persistentDataPath}: {why}.");
+            return Failure;
+        }
         ScriptHost.GameStarted += onStarted;
-        var engine = ShellEngine.Create(packagedDirectory: packagedDirectory);
+        string log = Path.Combine(App.persistentDataPath, Log.FileName);
         Window? window = null;
         try
         {
-            Log.Info($"Shell {App.version} starting; data in {App.persistentDataPath}, log in {Path.Combine(App.persistentDataPath, Log.FileName)}");
+            Log.Info($"Shell {App.version} starting; data in {App.persistentDataPath}, log in {log}");
             bool ok = true;
             if (arguments.Headless)
             {
@@ -45,16 +66,25 @@ public static class Program
             }
             if (!ok)
             {
-                Console.Error.WriteLine($"The game did not start within {arguments.UntilStartedSeconds} s. The loading screen says: {LoadingText(engine)}");
-                return 1;
+                Log.Error($"The game did not start within {arguments.UntilStartedSeconds} s. The loading screen says: {LoadingText(engine)}");
+                Console.Error.WriteLine($"The log is in {log}");
+                return Failure;
             }
             Log.Info($"Ran {Time.frameCount} frames.");
             return 0;
         }
-        catch (InvalidOperationException e) when (window is null)
+        catch (InvalidOperationException e) when (window is null && !arguments.Headless)
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            // The window could not open (no display, no drawing library): its message says why.
+            Log.Error(e.Message);
+            Console.Error.WriteLine($"The log is in {log}");
+            return Failure;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The shell stopped");
+            Console.Error.WriteLine($"The log is in {log}");
+            return Failure;
         }
         finally
         {
@@ -62,6 +92,38 @@ public static class Program
             // The engine goes first: its components may still release GPU objects.
             engine.Dispose();
             window?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Why a PNG can't be written to <paramref name="path"/>, or null when it can: the file is opened for
+    /// writing (made, then deleted, when it is not there), its folder must exist.
+    /// </summary>
+    internal static string? CannotWrite(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return "it is a folder";
+        string? folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder)) return $"the folder {folder} doesn't exist";
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, existed ? FileMode.Open : FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+        catch (FileNotFoundException)
+        {
+            // A folder that takes no new files, such as /proc.
+            return $"no file can be made in {folder}";
+        }
+        catch (IOException e)
+        {
+            return e.Message.TrimEnd('.');
         }
     }
 

@@ -28,7 +28,8 @@ public sealed class FirstRunTests : IDisposable
         Assert.Contains("Unzip complete", _rig.Log.Infos);
         var downloads = _rig.Texts.Where(t => t.StartsWith("Downloading", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(downloads);
-        Assert.All(downloads, t => Assert.Contains(" 1/1, ", t));
+        // The changed file and the script's signature, which is signed for the new resource version.
+        Assert.All(downloads, t => Assert.Contains("/2, ", t));
         _rig.AssertCacheMatchesServedTree();
         Assert.True(File.Exists(Path.Combine(_rig.CacheFolder, Preload.reszip)));
     }

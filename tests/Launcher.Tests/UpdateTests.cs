@@ -72,7 +72,8 @@ public sealed class UpdateTests : IDisposable
 
         Assert.True(_rig.GameStarted);
         var downloads = _rig.Texts.Where(t => t.StartsWith("Downloading", StringComparison.Ordinal)).ToList();
-        Assert.All(downloads, t => Assert.Contains(" 1/1, ", t));
+        // The changed file and the script's signature, which is signed for the new resource version.
+        Assert.All(downloads, t => Assert.Contains("/2, ", t));
         Assert.Equal("second", File.ReadAllText(Path.Combine(_rig.CacheFolder, "a.txt")));
         var changed = served.filelist.Single(e => e.StartsWith("a.txt:", StringComparison.Ordinal));
         // The unchanged entries keep the old record's order; the downloaded one comes last.

@@ -41,11 +41,15 @@ public sealed partial class Preload
             if (request.IsNetworkError || request.IsHttpError)
             {
                 failures++;
-                Log.Warning($"Download of {fileurl} failed ({request.Error}); attempt {failures}.");
+                // A status of 400 or more names the fault better than what its body did to the digest check.
+                var reason = request.ResponseCode >= 400 ? $"HTTP {request.ResponseCode}" : request.Error;
+                Log.Warning($"Download of {fileurl} failed ({reason}); attempt {failures}.");
                 Show(Format("Downloading game resources ...  {0}/{1}, failed. Retry {2} times...", position, downcount, failures), 0);
             }
             else
             {
+                Log.Info(Format("Downloaded {0} to {1}: {2} bytes in {3:F2} s{4}", fileurl, savefileurl, request.DownloadedBytes, sw.Elapsed.TotalSeconds,
+                    failures == 0 ? "" : Format(", after {0} failed attempts", failures)));
                 speed = SpeedText(request.DownloadedBytes);
                 Show(Format("Downloading game resources ...  {0}/{1}, 100%, {2}", position, downcount, speed), 1);
                 done = true;

@@ -17,6 +17,7 @@ public sealed partial class Preload
     public IEnumerator GetLocalRes()
     {
         if (File.Exists(Path.Combine(cachepath, finfo))) yield break;
+        Log.Info($"The cache has no version record: unpacking the first-run archive {Path.Combine(App.packagedPath, reszip)}");
         Recdata.StartWatch("unziprec");
         Show("Unzip the local file ...", pro.FillAmount);
 
@@ -27,6 +28,7 @@ public sealed partial class Preload
         request.DownloadHandler = new FileDownloadHandler(target);
         yield return Send(request);
         bool failed = request.IsNetworkError || request.IsHttpError;
+        if (failed) Log.Warning($"The first-run archive {source} could not be copied ({request.Error}); the update goes on with an empty cache.");
         ReleaseRequest();
         if (failed) yield break;
 
@@ -51,6 +53,7 @@ public sealed partial class Preload
             return;
         }
         var root = Path.GetFullPath(outPath);
+        int written = 0, skipped = 0;
         using (var archive = ZipFile.OpenRead(zipPath))
         {
             ZipArchiveEntry? record = null;
@@ -61,6 +64,7 @@ public sealed partial class Preload
                 if (target is null)
                 {
                     Log.Warning($"Skipped the archive entry '{entry.FullName}' of {zipPath}: it would be written outside {root}.");
+                    skipped++;
                     continue;
                 }
                 if (entry.FullName == finfo)
@@ -74,14 +78,17 @@ public sealed partial class Preload
                 using var input = entry.Open();
                 using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
                 Copy(input, output, buffer);
+                written++;
             }
             if (record is not null)
             {
                 using var input = record.Open();
                 AtomicFile.Write(Path.Combine(root, finfo), output => Copy(input, output, buffer));
+                written++;
             }
         }
         Log.Info("Unzip complete");
+        Log.Info($"Unpacked {zipPath} into {root}: {written} files written, {skipped} entries skipped");
     }
 
     private static void Copy(Stream input, Stream output, byte[] buffer)

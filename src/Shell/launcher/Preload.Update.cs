@@ -41,6 +41,7 @@ public sealed partial class Preload
                 continue;
             }
             body = request.Text!.Trim();
+            Log.Info($"Fetched the version file {request.Url} ({body.Length} characters)");
             ReleaseRequest();
             break;
         }
@@ -48,18 +49,24 @@ public sealed partial class Preload
         var remote = ReadRecord(body, "The server's version file");
         if (remote is null)
         {
+            Log.Error("The server's version file is empty; the update stops.");
             Show("Net connect failed, quit app and reload again", pro.FillAmount);
             yield break;
         }
+        Log.Info($"The server's resources: ver {remote.ver}, dver {remote.dver}, mver {remote.mver}, {remote.filelist.Count} files");
 
         if (DottedVersion.Compare(remote.mver, App.version) > 0)
         {
+            Log.Warning($"Version check: the resources need app version {remote.mver}, this app is {App.version}: " +
+                        $"the new-version panel is shown ({(string.IsNullOrEmpty(remote.url) ? "no address" : remote.url)}).");
             pnup.FindChildComponent<Platform.UI.Text>("dlg/Text")!.Content = "find new version " + remote.mver;
             var url = remote.url;
             pnup.OnButtonClickAtChild("dlg/btup", () => OpenNewVersion(url));
             pnup.ShowFront();
             yield break;
         }
+
+        Log.Info($"Version check: the resources need app version {remote.mver}, this app is {App.version}: they may be used.");
 
         if (!TryCreateCache())
         {
@@ -71,6 +78,8 @@ public sealed partial class Preload
             ? ReadRecord(File.ReadAllText(Path.Combine(cachepath, finfo), Encoding.UTF8).Trim(), "The cache's version record")
             : null;
         var (completed, missing) = ResourceListDiff.Compare(local?.filelist ?? [], remote.filelist, IsCached);
+        Log.Info($"{missing.Count} of {remote.filelist.Count} files to download, {completed.Count} already in the cache " +
+                 $"(its record: {(local is null ? "none" : $"ver {local.ver}, {local.filelist.Count} files")})");
 
         downcount = missing.Count;
         Recdata.StartWatch("downfile");
@@ -102,6 +111,7 @@ public sealed partial class Preload
 
         if (downcomplete != downcount)
         {
+            Log.Error($"{downcount - downcomplete} of {downcount} files were not fetched; the update stops.");
             Show("The remote file error, quit app and reload again", pro.FillAmount);
             yield break;
         }
@@ -112,6 +122,7 @@ public sealed partial class Preload
         remote.filelist = completed;
         remote.filecount = completed.Count;
         AtomicFile.WriteText(Path.Combine(cachepath, finfo), JsonUtility.ToJson(remote) + "\n");
+        Log.Info($"The cache is up to date: resources {remote.ver}, dver {remote.dver}, {completed.Count} files");
 
         TALVOR.Version.resver = remote.ver;
         TALVOR.Version.dver = remote.dver;
@@ -131,10 +142,12 @@ public sealed partial class Preload
     {
         var host = ScriptHost.Instance;
         host.Init(dllpath);
+        Log.Info($"Script assembly {dllpath} loaded (signature checked, decrypted)");
         var scenes = Engine.Current.Scenes;
         scenes.SceneLoaded -= host.OnSceneStart;
         scenes.SceneLoaded += host.OnSceneStart;
         host.StartGame();
+        Log.Info("The script's GameStart returned: the game runs.");
     }
 
     /// <summary>A version record read from JSON; null for an empty text. A text that is no such record is an error naming <paramref name="what"/>.</summary>

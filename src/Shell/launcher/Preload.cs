@@ -79,6 +79,7 @@ public sealed partial class Preload : Component
     private void Reload()
     {
         pnredown.Hide();
+        Log.Info("Reload confirmed: the version record is deleted and the update starts again.");
         StopAllRoutines();
         ReleaseRequest();
         var record = Path.Combine(cachepath, finfo);

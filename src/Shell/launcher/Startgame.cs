@@ -24,7 +24,9 @@ public static class Startgame
             gi.RequestAdvertisingId(s =>
             {
                 var gaid = s.Split('|', 3)[0];
+                Log.Info($"Advertising identifier: {gaid} (the platform answered '{s}')");
                 ComponentSingleton<Recdata>.Instance.Reset(TALVOR.Version.RecDataUrl, TALVOR.Version.RegionID, cid, TALVOR.Version.Ver, gaid, App.deviceUniqueIdentifier);
+                Log.Info($"Telemetry to {TALVOR.Version.RecDataUrl}: region {TALVOR.Version.RegionID}, channel {cid}, version {TALVOR.Version.Ver}, device {App.deviceUniqueIdentifier}");
                 Recdata.StartWatch("appstart");
                 Recdata.Rec("appstart");
             }));

@@ -5,7 +5,8 @@ using Version = TALVOR.Version;
 using TALVOR.Encrypt;
 
 /// <summary>
-/// Owns the one script domain of the process. Checks the signature of the downloaded script assembly,
+/// Owns the one script domain of the process. Checks the signature of the downloaded script assembly and
+/// that it is signed for no lower resource version than a script already started (<see cref="StartedScriptVersion"/>),
 /// decrypts it, loads it into a new domain and registers, in a fixed order, what the script needs from
 /// the host; then starts the game and tells the script about every scene that finishes loading. Lives
 /// on the root node "ScriptHost", kept across scene loads; it has no per-frame behaviour.
@@ -20,6 +21,7 @@ public sealed class ScriptHost : Component
     private static ScriptDomain? _appdomain;
     private static ScriptHost? _instance;
     private static Engine? _releasedWith;
+    private static string? _signedFor;
 
     /// <summary>The host component, made with its node on first use (and again after the node was destroyed).</summary>
     public static ScriptHost Instance
@@ -42,11 +44,13 @@ public sealed class ScriptHost : Component
 
     /// <summary>
     /// Replaces the script domain by a new, empty one and loads the script assembly at <paramref name="dllpath"/>
-    /// into it. Every failure (missing file, missing or wrong signature, wrong key, invalid assembly) ends
-    /// the call with its error, before any script code runs; the new domain stays stored.
+    /// into it. Every failure (missing file, missing or wrong signature, wrong key, a script older than one
+    /// already started, invalid assembly) ends the call with its error, before any script code runs; the new
+    /// domain stays stored.
     /// </summary>
     public void Init(string dllpath)
     {
+        _signedFor = null;
         _appdomain = NewDomain();
         LoadAssembly(dllpath);
     }
@@ -54,15 +58,20 @@ public sealed class ScriptHost : Component
     private void LoadAssembly(string dllpath)
     {
         var domain = ADmainInstance;
-        using (var image = LoadAndDecryptFile(dllpath)) domain.Load(image);
+        string signedFor;
+        using (var image = LoadAndDecryptFile(dllpath, out signedFor)) domain.Load(image);
         InitializeScriptRuntime();
+        _signedFor = signedFor;
     }
 
     /// <summary>
     /// The decrypted bytes of the script assembly at <paramref name="dllpath"/>. Its detached signature
-    /// (<paramref name="dllpath"/> + ".sig") is checked against the build's script-signing key first.
+    /// (<paramref name="dllpath"/> + ".sig") is checked against the build's script-signing key first, and the
+    /// resource version it was signed for against the highest one started.
     /// </summary>
-    public MemoryStream LoadAndDecryptFile(string dllpath)
+    public MemoryStream LoadAndDecryptFile(string dllpath) => LoadAndDecryptFile(dllpath, out _);
+
+    private static MemoryStream LoadAndDecryptFile(string dllpath, out string signedFor)
     {
         byte[] bytes;
         using (var file = new FileStream(dllpath, FileMode.Open, FileAccess.Read))
@@ -70,17 +79,32 @@ public sealed class ScriptHost : Component
             bytes = new byte[file.Length];
             file.ReadExactly(bytes);
         }
-        VerifySignature(dllpath, bytes);
+        signedFor = VerifySignature(dllpath, bytes);
         return new MemoryStream(DES.Decrypt(bytes, Version.FKey));
     }
 
-    private static void VerifySignature(string dllpath, byte[] bytes)
+    /// <summary>The resource version the script is validly signed for; a <see cref="ScriptSignatureException"/> saying why not, or why it is too old.</summary>
+    private static string VerifySignature(string dllpath, byte[] bytes)
     {
         var signaturePath = dllpath + ScriptSignature.FileSuffix;
         if (!File.Exists(signaturePath))
             throw new ScriptSignatureException($"The script assembly '{dllpath}' is not signed by the expected key: its signature '{Path.GetFileName(signaturePath)}' is missing.");
-        if (!ScriptSignature.Verify(bytes, File.ReadAllBytes(signaturePath), TALVOR.BuildInfo.ScriptSigningPublicKey))
-            throw new ScriptSignatureException($"The script assembly '{dllpath}' is not signed by the expected key.");
+        byte[] signature = ReadSignature(signaturePath);
+        if (!ScriptSignature.Verify(bytes, signature, TALVOR.BuildInfo.ScriptSigningPublicKey, out var signedFor))
+            throw new ScriptSignatureException($"The script assembly '{dllpath}' is not signed by the expected key"
+                + (ScriptSignature.ClaimedVersion(signature) is null ? $": its signature '{Path.GetFileName(signaturePath)}' names no resource version." : "."));
+        if (StartedScriptVersion.Refusal(signedFor, StartedScriptVersion.Read()) is string refusal)
+            throw new ScriptSignatureException($"The script assembly '{dllpath}' is refused: {refusal}.");
+        return signedFor;
+    }
+
+    // A signature file longer than any signature is not read whole.
+    private static byte[] ReadSignature(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read);
+        var bytes = new byte[Math.Min(file.Length, ScriptSignature.MaxFileBytes + 1)];
+        file.ReadExactly(bytes);
+        return bytes;
     }
 
     private static void InitializeScriptRuntime()
@@ -109,13 +133,30 @@ public sealed class ScriptHost : Component
     /// <summary>Raised each time the script's "GameStart" has returned.</summary>
     public static event Action? GameStarted;
 
-    /// <summary>Prepares the entry type, logs "TALVOR.SceneStart.GameStart" and invokes "GameStart"; a missing entry does nothing.</summary>
+    /// <summary>
+    /// Prepares the entry type, records the loaded script's resource version as started, logs
+    /// "TALVOR.SceneStart.GameStart" and invokes "GameStart"; a missing entry does nothing.
+    /// </summary>
     public void StartGame()
     {
         PreWarm(EntryType);
+        RecordStartedVersion();
         Log.Info("TALVOR.SceneStart.GameStart");
         ADmainInstance.Invoke(EntryType, "GameStart");
         GameStarted?.Invoke();
+    }
+
+    private static void RecordStartedVersion()
+    {
+        if (_signedFor is not string version) return;
+        try
+        {
+            StartedScriptVersion.Raise(version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The started script's resource version {version} could not be recorded in {StartedScriptVersion.FilePath}: {e.Message}");
+        }
     }
 
     /// <summary>Compiles every method of the script type <paramref name="type"/> ahead of its first call.</summary>
@@ -147,5 +188,6 @@ public sealed class ScriptHost : Component
         _appdomain = null;
         _instance = null;
         _releasedWith = null;
+        _signedFor = null;
     }
 }

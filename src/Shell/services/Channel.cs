@@ -30,6 +30,8 @@ public class Channel : ComponentSingleton<Channel>
         using var request = WebRequest.Get(url);
         yield return request.Send();
         CID = request.IsNetworkError || request.IsHttpError ? "0" : (request.Text ?? "").Trim();
+        if (request.IsNetworkError || request.IsHttpError) Log.Warning($"The channel identifier could not be read from {url} ({request.Error}); it is 0.");
+        else Log.Info($"Channel identifier '{CID}', from {url}");
         callback?.Invoke(CID);
     }
 }

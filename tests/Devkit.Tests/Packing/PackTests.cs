@@ -74,9 +74,10 @@ public sealed class PackTests : IDisposable
         Assert.NotEqual(_game.AssemblyBytes, encrypted);
         Assert.Equal(_game.AssemblyBytes, DES.Decrypt(encrypted, TALVOR.Version.FKey));
         string publicKey = File.ReadAllText(Path.Combine(DevkitBuild.ScriptSigningKeyDirectory, "script-signing.pub")).Trim();
-        Assert.True(ScriptSignature.Verify(encrypted, signature, publicKey));
+        Assert.True(ScriptSignature.Verify(encrypted, signature, publicKey, out var signedFor));
+        Assert.Equal("2.5", signedFor);
         encrypted[0] ^= 1;
-        Assert.False(ScriptSignature.Verify(encrypted, signature, publicKey));
+        Assert.False(ScriptSignature.Verify(encrypted, signature, publicKey, out _));
     }
 
     [Fact]
@@ -101,9 +102,9 @@ public sealed class PackTests : IDisposable
     public void PackingUnchangedInputAgainWritesTheSameBytes()
     {
         _game.Pack();
-        var first = Snapshot(_game.OutFolder);
+        var first = PackedOutput.Snapshot(_game.OutFolder);
         _game.Pack();
-        var second = Snapshot(_game.OutFolder);
+        var second = PackedOutput.Snapshot(_game.OutFolder);
 
         Assert.Equal(first.Keys.Order(), second.Keys.Order());
         foreach (var (path, bytes) in first) Assert.Equal(bytes, second[path]);
@@ -189,9 +190,6 @@ public sealed class PackTests : IDisposable
 
     private static Dictionary<string, string> Entries(PackResult result) =>
         result.FileList.ToDictionary(ResInfo.PathOf, e => e);
-
-    private static Dictionary<string, byte[]> Snapshot(string folder) =>
-        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
 
     private static byte[] Read(ZipArchiveEntry entry)
     {

@@ -117,7 +117,8 @@ public sealed class GameServerTests : IAsyncDisposable
         int overhead = 2 + "{\"C2S_Chat\":{\"text\":\"\"}}".Length;
         await a.SendAsync("C2S_Chat", "{\"text\":\"" + new string('x', AyncSocket.DefaultMaxFrameLength - overhead) + "\"}");
 
-        Assert.Equal("{\"op\":\"C2S_Chat\",\"error\":\"the answer would be over the client's frame cap\"}", await a.ReceiveDataAsync("S2C_Error"));
+        Assert.Equal("{\"op\":\"C2S_Chat\",\"error\":\"the answer would be over the client's frame cap or the server's send queue limit\"}",
+            await a.ReceiveDataAsync("S2C_Error"));
         await b.SendAsync("C2S_Chat", "{\"text\":\"still here\"}");
         Assert.Contains("still here", await b.ReceiveDataAsync("S2C_Chat"));
     }
@@ -134,6 +135,29 @@ public sealed class GameServerTests : IAsyncDisposable
         await client.SendAsync(name, data);
 
         Assert.Equal(error, await client.ReceiveDataAsync("S2C_Error"));
+    }
+
+    [Theory]
+    [InlineData("\\ud800")]
+    [InlineData("\\udfff")]
+    [InlineData("a\\ud83db")]
+    [InlineData("\\ud83d\\u0041")]
+    [InlineData("\\ude00\\ud83d")]
+    public async Task AChatWithALoneSurrogateIsAnsweredWithAnErrorAndOthersGoOnChatting(string escaped)
+    {
+        Start();
+        var (a, _) = await ConnectAsync();
+        var (b, second) = await ConnectAsync();
+        await using var __ = a;
+        await using var ___ = b;
+
+        await a.SendAsync("C2S_Chat", "{\"text\":\"" + escaped + "\"}");
+
+        Assert.Equal("{\"op\":\"C2S_Chat\",\"error\":\"the text holds a lone surrogate (a \\\\ud800-\\\\udfff escape without its pair), which is no character\"}",
+            await a.ReceiveDataAsync("S2C_Error"));
+        await b.SendAsync("C2S_Chat", "{\"text\":\"\\ud83d\\ude00 still here\"}");
+        foreach (var client in new[] { a, b })
+            Assert.Equal($"{{\"from\":{second.Id},\"text\":\"\\uD83D\\uDE00 still here\"}}", await client.ReceiveDataAsync("S2C_Chat"));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Devkit.Serving.Resources;
 using Devkit.Serving.Telemetry;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Devkit.Tests.Serving;
@@ -31,11 +32,11 @@ public sealed class ServedFolder : IAsyncDisposable
 
     public Uri Url(string path) => new(Server.Address, path);
 
-    public static async Task<ServedFolder> StartAsync(FaultOptions? faults = null)
+    public static async Task<ServedFolder> StartAsync(FaultOptions? faults = null, ILoggerFactory? logs = null)
     {
         var served = new ServedFolder();
         served.Server = await ResourceServer.StartAsync(served.Root, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0),
-            faults ?? FaultOptions.None, TelemetryStore.Files, NullLoggerFactory.Instance);
+            faults ?? FaultOptions.None, TelemetryStore.Files, logs ?? NullLoggerFactory.Instance);
         return served;
     }
 

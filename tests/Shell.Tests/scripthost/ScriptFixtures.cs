@@ -23,13 +23,14 @@ internal static class ScriptFixtures
     /// <summary>
     /// Writes the fixture as the shell downloads it, "zkgame.dat" in <paramref name="directory"/>:
     /// DES-encrypted under the file key (or <paramref name="fileKey"/>) and signed beside it by the
-    /// development key (or <paramref name="privateKeyPem"/>). Returns the file's path.
+    /// development key (or <paramref name="privateKeyPem"/>) for the resource version <paramref name="resourceVersion"/>.
+    /// Returns the file's path.
     /// </summary>
-    public static string WritePackaged(string name, string directory, string? fileKey = null, string? privateKeyPem = null)
+    public static string WritePackaged(string name, string directory, string? fileKey = null, string? privateKeyPem = null, string resourceVersion = "1.0")
     {
         var path = Path.Combine(directory, "zkgame.dat");
         File.WriteAllBytes(path, DES.Encrypt(Image(name), fileKey ?? Version.FKey));
-        ScriptSignature.SignFile(path, privateKeyPem ?? DevelopmentKey);
+        ScriptSignature.SignFile(path, resourceVersion, privateKeyPem ?? DevelopmentKey);
         return path;
     }
 

@@ -58,18 +58,54 @@ public sealed class ServeCommand : Command
     private readonly Option<long?> _throttle = DevkitOptions.Whole("--throttle", "BYTES_PER_S",
         "Send each file response at most this many bytes per second. [default: off]", 1);
 
+    private readonly Option<long?> _telemetryMaxJson = DevkitOptions.Whole("--telemetry-max-json", "BYTES",
+        "Most bytes of JSON text one telemetry upload inflates to, and most it stores (its identity once per record); " +
+        "inflating stops there and the upload is refused with 413.", 1, TelemetryLimits.DefaultMaxJsonBytes);
+
+    private readonly Option<long?> _telemetryMaxRecords = DevkitOptions.Whole("--telemetry-max-records", "N",
+        "Most records in one telemetry upload (the shell sends at most 5); one with more is refused with 413.", 1, TelemetryLimits.DefaultMaxRecords);
+
+    private readonly Option<long?> _telemetryMaxField = DevkitOptions.Whole("--telemetry-max-field", "BYTES",
+        "Most bytes in one text field of a telemetry upload; one with a longer field is refused with 413.", 1, TelemetryLimits.DefaultMaxFieldBytes);
+
+    private readonly Option<long?> _gameSendQueue = DevkitOptions.Whole("--game-send-queue", "BYTES",
+        "Most bytes of frames queued for one game client that it has not read; a client over it (one that sends but does not read) is disconnected.",
+        1, GameLimits.DefaultSendQueueBytes);
+
+    private readonly Option<double> _gameStall = DevkitOptions.Number("--game-stall", "SECONDS",
+        "Seconds a game client's partial frame may go without growing before the client is disconnected.",
+        GameLimits.DefaultFrameStall.TotalSeconds, 0.001, 24 * 60 * 60);
+
+    private readonly Option<long?> _gameMaxClients = DevkitOptions.Whole("--game-max-clients", "N",
+        "Most game clients connected at once; a connection past it is closed at once.", 1, GameLimits.DefaultMaxClients);
+
+    private readonly Option<long?> _gamePartialFrames = DevkitOptions.Whole("--game-partial-frames", "BYTES",
+        "Most bytes of partial frames all game clients hold together; past it, the clients whose partial frames held the most for the longest are disconnected.",
+        1, GameLimits.DefaultPartialFrameBytes);
+
     private readonly Option<bool> _quiet = DevkitOptions.Flag("--quiet", "Log only warnings and errors, not each request.");
 
     public ServeCommand(Terminal terminal)
         : base("serve", "Run the resource server, the telemetry collector and the game server over one folder until Ctrl+C.")
     {
         _terminal = terminal;
-        foreach (var option in new Option[] { _root, _resources, _telemetry, _game, _heartbeat, _failRate, _dropAfter, _dropRate, _corruptRate, _faultSeed, _throttle, _quiet })
+        foreach (var option in new Option[] { _root, _resources, _telemetry, _game, _heartbeat, _failRate, _dropAfter, _dropRate, _corruptRate, _faultSeed, _throttle, _telemetryMaxJson, _telemetryMaxRecords, _telemetryMaxField, _gameSendQueue, _gameStall, _gameMaxClients, _gamePartialFrames, _quiet })
             Add(option);
         Validators.Add(command =>
         {
             if (command.GetResult(_dropRate) is not null && command.GetResult(_dropAfter) is null)
                 command.AddError("--drop-rate needs --drop-after: it is the share of file responses cut after that many body bytes.");
+            // The options' own parser has checked the form and reports a value that fails it.
+            foreach (var limit in new[] { _telemetryMaxJson, _telemetryMaxRecords, _telemetryMaxField })
+                if (command.GetResult(limit)?.Tokens is [var token] && long.TryParse(token.Value, NumberStyles.None, CultureInfo.InvariantCulture, out long value)
+                    && value > int.MaxValue)
+                    command.AddError($"{limit.Name} must be at most {int.MaxValue}.");
+        });
+        Validators.Add(command =>
+        {
+            // Read from the text: the value of a malformed one can't be taken.
+            if (command.GetResult(_gameMaxClients)?.Tokens is [var given] && long.TryParse(given.Value, out long clients) && clients > int.MaxValue)
+                command.AddError($"{_gameMaxClients.Name} must be at most {int.MaxValue}.");
         });
         SetAction((result, cancellationToken) =>
         {
@@ -91,7 +127,18 @@ public sealed class ServeCommand : Command
             DropRate: result.GetValue(_dropRate),
             CorruptRate: result.GetValue(_corruptRate),
             Seed: result.GetValue(_faultSeed) ?? FaultOptions.DefaultSeed),
-        Heartbeat: TimeSpan.FromSeconds(result.GetValue(_heartbeat))), result.GetValue(_quiet));
+        Heartbeat: TimeSpan.FromSeconds(result.GetValue(_heartbeat)))
+    {
+        TelemetryLimits = new TelemetryLimits(
+            MaxJsonBytes: (int)result.GetValue(_telemetryMaxJson)!.Value,
+            MaxRecords: (int)result.GetValue(_telemetryMaxRecords)!.Value,
+            MaxFieldBytes: (int)result.GetValue(_telemetryMaxField)!.Value),
+        GameLimits = new GameLimits(
+            SendQueueBytes: result.GetValue(_gameSendQueue)!.Value,
+            FrameStall: TimeSpan.FromSeconds(result.GetValue(_gameStall)),
+            MaxClients: (int)result.GetValue(_gameMaxClients)!.Value,
+            PartialFrameBytes: result.GetValue(_gamePartialFrames)!.Value),
+    }, result.GetValue(_quiet));
 
     /// <summary>
     /// Starts the servers and prints where they are, then logs until <paramref name="stop"/>, Ctrl+C or SIGTERM.

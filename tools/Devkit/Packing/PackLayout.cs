@@ -28,4 +28,22 @@ public static class PackLayout
 
     /// <summary>The resource tree of <paramref name="region"/> relative to the served folder.</summary>
     public static string TreePath(string region) => $"{region}/down/{Platform}";
+
+    /// <summary>In the served folder: the pack's own folder, holding its generations (<see cref="PackOutput"/>).</summary>
+    public const string StoreFolder = ".pack";
+
+    /// <summary>In the store: the link to the current generation, the one name a pack replaces to switch.</summary>
+    public const string CurrentLink = "current";
+
+    /// <summary>In the store: the file a pack holds locked while it writes.</summary>
+    public const string LockFile = "lock";
+
+    /// <summary>In the store: the prefix of a generation's folder ("gen-" and a GUID).</summary>
+    public const string GenerationPrefix = "gen-";
+
+    /// <summary>In a generation: one resource tree per region, under the region's name.</summary>
+    public const string TreesFolder = "trees";
+
+    /// <summary>In the output: the prefix of the staging folders of packs before the generations, removed by the next pack.</summary>
+    public const string OldStagingPrefix = ".pack-";
 }

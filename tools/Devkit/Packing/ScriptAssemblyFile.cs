@@ -5,29 +5,45 @@ namespace Devkit.Packing;
 
 /// <summary>
 /// The script assembly as the shell downloads it: "zkgame.dat", the assembly DES-encrypted under the
-/// build's file key, and beside it the detached signature of that file by the script-signing key.
+/// build's file key, and beside it the detached signature of that file and the resource version it is
+/// packed for, by the script-signing key (<see cref="ScriptSignature"/>).
 /// </summary>
 public static class ScriptAssemblyFile
 {
     /// <summary>
-    /// Writes <paramref name="encryptedFile"/> and its signature file. An ECDSA signature differs at
-    /// each signing, so when <paramref name="previousSignature"/> (the signature file of an earlier
-    /// pack) is valid for the same encrypted bytes it is kept, and an unchanged game packs to the same
-    /// bytes. A key that the shell of this build would not accept fails the pack.
+    /// Writes <paramref name="encryptedFile"/> and its signature file for <paramref name="resourceVersion"/>.
+    /// An ECDSA signature differs at each signing, so when <paramref name="previousSignature"/> (the signature
+    /// file of an earlier pack) is valid for the same encrypted bytes and version it is kept, and an unchanged
+    /// game packs to the same bytes. A key that the shell of this build would not accept fails the pack.
     /// </summary>
-    public static void Write(string assembly, string encryptedFile, string privateKeyPem, string? previousSignature)
+    public static void Write(string assembly, string encryptedFile, string resourceVersion, string privateKeyPem, string? previousSignature)
     {
         byte[] encrypted = DES.Encrypt(File.ReadAllBytes(assembly), TALVOR.Version.FKey);
         string publicKey = BuildInfo.ScriptSigningPublicKey;
-        byte[]? signature = previousSignature is not null && File.Exists(previousSignature) ? File.ReadAllBytes(previousSignature) : null;
-        if (signature is null || !ScriptSignature.Verify(encrypted, signature, publicKey))
+        byte[]? signature = ReadPrevious(previousSignature);
+        if (signature is null || !ScriptSignature.Verify(encrypted, signature, publicKey, resourceVersion))
         {
-            signature = ScriptSignature.Sign(encrypted, privateKeyPem);
-            if (!ScriptSignature.Verify(encrypted, signature, publicKey))
-                throw new InvalidDataException("The signing key is not the one this build's shell accepts (its ScriptSigningPublicKey); "
-                    + "the shell would refuse the script assembly. Sign with the matching private key.");
+            signature = ScriptSignature.Sign(encrypted, resourceVersion, privateKeyPem);
+            if (!ScriptSignature.Verify(encrypted, signature, publicKey, resourceVersion)) throw NotAccepted();
         }
         File.WriteAllBytes(encryptedFile, encrypted);
         File.WriteAllBytes(encryptedFile + ScriptSignature.FileSuffix, signature);
+    }
+
+    /// <summary>Fails unless the shell of this build accepts signatures by <paramref name="privateKeyPem"/>; checked before anything is written.</summary>
+    public static void RequireAcceptedKey(string privateKeyPem, string resourceVersion)
+    {
+        if (!ScriptSignature.Verify([], ScriptSignature.Sign([], resourceVersion, privateKeyPem), BuildInfo.ScriptSigningPublicKey, resourceVersion))
+            throw NotAccepted();
+    }
+
+    private static InvalidDataException NotAccepted() =>
+        new("The signing key is not the one this build's shell accepts (its ScriptSigningPublicKey); "
+            + "the shell would refuse the script assembly. Sign with the matching private key.");
+
+    private static byte[]? ReadPrevious(string? path)
+    {
+        if (path is null || !File.Exists(path) || new FileInfo(path).Length > ScriptSignature.MaxFileBytes) return null;
+        return File.ReadAllBytes(path);
     }
 }

@@ -39,9 +39,9 @@ public sealed class LocalServers : IAsyncDisposable
         GameServer? game = null;
         try
         {
-            game = GameServer.Start(options.Game, new DemoProtocol(), options.Heartbeat, logs.CreateLogger(GameName));
+            game = GameServer.Start(options.Game, new DemoProtocol(), options.Heartbeat, logs.CreateLogger(GameName), options.GameLimits);
             var telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, BuildInfo.TelemetryMixingKey, logs,
-                cancellationToken: cancellationToken).ConfigureAwait(false);
+                limits: options.TelemetryLimits, cancellationToken: cancellationToken).ConfigureAwait(false);
             return new LocalServers(resources, telemetry, game);
         }
         catch

@@ -1,5 +1,7 @@
 using System.Net;
+using Devkit.Serving.Game;
 using Devkit.Serving.Resources;
+using Devkit.Serving.Telemetry;
 
 namespace Devkit.Serving;
 
@@ -15,4 +17,10 @@ public sealed record ServeOptions(
     public static readonly IPEndPoint DefaultResources = new(IPAddress.Loopback, 8600);
     public static readonly IPEndPoint DefaultTelemetry = new(IPAddress.Loopback, 8601);
     public static readonly IPEndPoint DefaultGame = new(IPAddress.Loopback, 8602);
+
+    /// <summary>What one telemetry upload may hold.</summary>
+    public TelemetryLimits TelemetryLimits { get; init; } = TelemetryLimits.Default;
+
+    /// <summary>What game clients may hold of the game server's memory.</summary>
+    public GameLimits GameLimits { get; init; } = GameLimits.Default;
 }

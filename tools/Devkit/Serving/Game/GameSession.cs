@@ -1,7 +1,7 @@
+using System.Buffers;
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using TALVOR.Remote;
 using TALVOR.Remote.Protocol;
@@ -11,26 +11,38 @@ namespace Devkit.Serving.Game;
 /// <summary>
 /// One connected client of the game server: a receive loop that cuts frames with the client's own
 /// cutter and cap and hands each operation on, and a send loop that writes queued frames in order.
-/// A bad frame (a length field below 2 or above the cap) closes the connection.
+/// A bad frame (a length field below 2 or above the cap), a send queue over its limit or a partial
+/// frame that stalls closes the connection (see <see cref="GameLimits"/>).
 /// </summary>
 public sealed class GameSession
 {
     private readonly Socket _socket;
     private readonly ILogger _log;
-    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly GameLimits _limits;
+    private readonly Pipe _outgoing;
+    private readonly Lock _sendLock = new();
+    private bool _sendClosed;
     private readonly CancellationTokenSource _closing = new();
+    private readonly Lock _partialLock = new();
     private int _heartbeatsSent;
     private int _heartbeatAnswers;
     private long _lastAnswerTicks;
     private int _closed;
+    private long _queuedBytes;
+    private long _partialBytes;
+    private long _waitingSince;
 
-    internal GameSession(int id, Socket socket, GameServer server, ILogger log)
+    internal GameSession(int id, Socket socket, GameServer server, GameLimits limits, ILogger log)
     {
         Id = id;
         _socket = socket;
         Server = server;
         RemoteEndPoint = socket.RemoteEndPoint as IPEndPoint;
+        _limits = limits;
         _log = log;
+        // Never pauses a writer: the send queue limit is kept by SendFrame.
+        _outgoing = new Pipe(new PipeOptions(server.Segments, PipeScheduler.ThreadPool, PipeScheduler.Inline, pauseWriterThreshold: 0,
+            resumeWriterThreshold: 0, minimumSegmentSize: GameServer.SegmentBytes, useSynchronizationContext: false));
     }
 
     /// <summary>Numbered from 1 in order of connection.</summary>
@@ -49,9 +61,21 @@ public sealed class GameSession
     /// <summary>When the last heartbeat answer arrived; null before the first.</summary>
     public DateTimeOffset? LastAnswerAt => Interlocked.Read(ref _lastAnswerTicks) is long t and > 0 ? new DateTimeOffset(t, TimeSpan.Zero) : null;
 
+    /// <summary>Bytes of frames queued for this client that its socket has not taken yet.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>Bytes received of a frame not yet complete.</summary>
+    public long PartialBytes => Interlocked.Read(ref _partialBytes);
+
+    /// <summary>
+    /// Since when (<see cref="Environment.TickCount64"/>) the receive loop has waited for the rest of a
+    /// partial frame; <see cref="long.MaxValue"/> when it holds none or is not waiting.
+    /// </summary>
+    internal long WaitingSince => Interlocked.Read(ref _waitingSince) is long t and > 0 ? t : long.MaxValue;
+
     /// <summary>
     /// Queues <paramref name="operation"/> for this client (nothing once the session is closed). False,
-    /// with a warning and nothing sent, when its frame is over the client's frame cap.
+    /// with a warning and nothing sent, when its frame is over the client's frame cap or the send queue limit.
     /// </summary>
     public bool Send(Operation operation)
     {
@@ -61,11 +85,34 @@ public sealed class GameSession
         return true;
     }
 
-    internal void SendFrame(byte[] frame) => _outgoing.Writer.TryWrite(frame);
+    /// <summary>
+    /// Queues <paramref name="frame"/>; false when the session is closed, or when the frame would take the
+    /// queue over <see cref="GameLimits.SendQueueBytes"/>, which closes the session.
+    /// </summary>
+    internal bool SendFrame(byte[] frame)
+    {
+        long waiting;
+        lock (_sendLock)
+        {
+            if (_sendClosed) return false;
+            waiting = QueuedBytes;
+            if (waiting + frame.Length <= _limits.SendQueueBytes)
+            {
+                Interlocked.Add(ref _queuedBytes, frame.Length);
+                _outgoing.Writer.Write(frame);
+                var flushing = _outgoing.Writer.FlushAsync();
+                if (!flushing.IsCompleted) _ = flushing.AsTask();
+                return true;
+            }
+        }
+        Close($"{waiting} bytes of frames wait for it to read them, and {frame.Length} more would be over the send queue limit " +
+              $"of {_limits.SendQueueBytes} bytes");
+        return false;
+    }
 
     internal void SendHeartbeat(byte[] frame)
     {
-        if (_outgoing.Writer.TryWrite(frame)) Interlocked.Increment(ref _heartbeatsSent);
+        if (SendFrame(frame)) Interlocked.Increment(ref _heartbeatsSent);
     }
 
     internal void RecordHeartbeatAnswer()
@@ -96,13 +143,17 @@ public sealed class GameSession
 
     private async Task ReceiveLoopAsync(Func<GameSession, Operation, ValueTask> dispatch)
     {
-        var reader = PipeReader.Create(new NetworkStream(_socket, ownsSocket: false));
+        var reader = PipeReader.Create(new NetworkStream(_socket, ownsSocket: false),
+            new StreamPipeReaderOptions(Server.Segments, GameServer.SegmentBytes, GameServer.SegmentBytes / 4));
         try
         {
             while (true)
             {
+                if (PartialBytes > 0) Interlocked.Exchange(ref _waitingSince, Math.Max(1, Environment.TickCount64));
                 var result = await reader.ReadAsync(_closing.Token).ConfigureAwait(false);
+                Interlocked.Exchange(ref _waitingSince, 0);
                 var buffer = result.Buffer;
+                long rest;
                 try
                 {
                     while (FrameCutter.TryCut(ref buffer, Packet.SizeLen, AyncSocket.DefaultMaxFrameLength, out var frame))
@@ -110,8 +161,10 @@ public sealed class GameSession
                 }
                 finally
                 {
+                    rest = buffer.Length;
                     reader.AdvanceTo(buffer.Start, buffer.End);
                 }
+                if (rest != PartialBytes) HoldPartial(rest);
                 if (result.IsCompleted) return;
             }
         }
@@ -121,24 +174,70 @@ public sealed class GameSession
         }
     }
 
+    /// <summary>Counts <paramref name="bytes"/> of a partial frame against the server's limit for all clients.</summary>
+    private void HoldPartial(long bytes)
+    {
+        long delta;
+        lock (_partialLock)
+        {
+            if (Volatile.Read(ref _closed) != 0) return;
+            delta = bytes - _partialBytes;
+            Interlocked.Exchange(ref _partialBytes, bytes);
+            Server.AddPartialBytes(delta);
+        }
+        if (delta > 0) Server.CheckPartialBytes();
+    }
+
+    /// <summary>Writes what is queued, in order; ends when the session is closed, dropping what has not gone out.</summary>
     private async Task SendLoopAsync()
     {
+        var reader = _outgoing.Reader;
         try
         {
-            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_closing.Token).ConfigureAwait(false))
-                await _socket.SendAsync(frame, SocketFlags.None, _closing.Token).ConfigureAwait(false);
+            while (true)
+            {
+                var result = await reader.ReadAsync(_closing.Token).ConfigureAwait(false);
+                var buffer = result.Buffer;
+                try
+                {
+                    foreach (var piece in buffer) await _socket.SendAsync(piece, SocketFlags.None, _closing.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    Interlocked.Add(ref _queuedBytes, -buffer.Length);
+                    reader.AdvanceTo(buffer.End);
+                }
+                if (result.IsCompleted) return;
+            }
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
         {
             Close();
         }
+        finally
+        {
+            // With the writer completed by Close, this gives the queue's segments back to the pool.
+            await reader.CompleteAsync().ConfigureAwait(false);
+        }
     }
 
     /// <summary>Ends the connection; queued frames that have not gone out are dropped.</summary>
-    public void Close()
+    public void Close() => Close(null);
+
+    /// <summary>Ends the connection, logging <paramref name="reason"/> (why the server closes it) when this call ends it.</summary>
+    internal void Close(string? reason)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
-        _outgoing.Writer.TryComplete();
+        lock (_partialLock)
+        {
+            Server.AddPartialBytes(-Interlocked.Exchange(ref _partialBytes, 0));
+        }
+        if (reason is not null) _log.LogWarning("Client {Id} is disconnected: {Reason}", Id, reason);
+        lock (_sendLock)
+        {
+            _sendClosed = true;
+            _outgoing.Writer.Complete();
+        }
         _closing.Cancel();
         try { _socket.Shutdown(SocketShutdown.Both); }
         catch (SocketException) { }

@@ -9,8 +9,9 @@ namespace Devkit.Serving.Resources;
 
 /// <summary>
 /// Serves the files under a root over HTTP: GET and HEAD, the whole file with its length or the asked
-/// ranges, the query string ignored. Folders are never listed and targets that could leave the root
-/// are refused with 400. File responses can be given faults (<see cref="FaultOptions"/>).
+/// ranges, the query string ignored. Folders are never listed, targets that could leave the root
+/// are refused with 400, and links that lead out of it (or to a private file) are answered 404 and
+/// logged (<see cref="ServedTree"/>). File responses can be given faults (<see cref="FaultOptions"/>).
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
@@ -62,9 +63,10 @@ public sealed class ResourceServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        string? file = _tree.Find(relative);
+        string? file = _tree.Find(relative, out string? refusal);
         if (file is null)
         {
+            if (refusal is not null) RequestLog.Refused(context, refusal);
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
@@ -85,7 +87,7 @@ public sealed class ResourceServer : IAsyncDisposable
             shaped = new ShapedBodyStream(body.Stream, faults, () => context.Response.ContentLength);
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(shaped, body));
         }
-        if (!ContentTypes.TryGetContentType(file, out var contentType)) contentType = "application/octet-stream";
+        if (!ContentTypes.TryGetContentType(relative, out var contentType)) contentType = "application/octet-stream";
         try
         {
             await Results.File(file, contentType, lastModified: File.GetLastWriteTimeUtc(file), enableRangeProcessing: true).ExecuteAsync(context);
