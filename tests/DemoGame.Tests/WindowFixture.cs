@@ -1,6 +1,5 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
 using Platform.Windowing;
+using Tests.Gpu;
 
 namespace DemoGame.Tests;
 
@@ -16,50 +15,14 @@ public sealed class WindowFixture : IDisposable
     public const int Width = 1280;
     public const int Height = 720;
 
-    private readonly BlockingCollection<Action> _work = new();
-    private readonly Thread _thread;
-    private Window? _window;
-    private Exception? _openError;
+    private readonly HiddenWindowThread _window = new("Demo game tests", Width, Height);
 
-    public WindowFixture()
-    {
-        using var opened = new ManualResetEventSlim();
-        _thread = new Thread(() =>
-        {
-            try { _window = Window.Open(new WindowOptions { Title = "Demo game tests", Width = Width, Height = Height, Hidden = true, Resizable = false }); }
-            catch (Exception e) { _openError = e; }
-            opened.Set();
-            foreach (var work in _work.GetConsumingEnumerable()) work();
-            _window?.Dispose();
-        }) { Name = "Demo game window", IsBackground = true };
-        _thread.Start();
-        opened.Wait();
-    }
-
-    public Window Window => _window ?? throw new InvalidOperationException(
-        "No window for the drawing tests (run them through ./test, which starts a virtual screen): " + _openError?.Message, _openError);
+    public Window Window => _window.Window;
 
     /// <summary>Runs <paramref name="body"/> on the window's thread; its exceptions come back here.</summary>
-    public void Run(Action<Window> body)
-    {
-        var window = Window;
-        ExceptionDispatchInfo? failure = null;
-        using var done = new ManualResetEventSlim();
-        _work.Add(() =>
-        {
-            try { body(window); }
-            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
-            finally { done.Set(); }
-        });
-        done.Wait();
-        failure?.Throw();
-    }
+    public void Run(Action<Window> body) => _window.Run(body);
 
-    public void Dispose()
-    {
-        _work.CompleteAdding();
-        _thread.Join();
-    }
+    public void Dispose() => _window.Dispose();
 }
 
 /// <summary>The tests that draw the demo in the window; one at a time, never beside the headless engine tests.</summary>

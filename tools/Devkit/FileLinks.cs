@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Devkit.Packing;
+namespace Devkit;
 
 /// <summary>What the pack needs of symbolic and hard links: real paths, a link replaced in one rename, a file linked instead of copied.</summary>
 internal static partial class FileLinks
