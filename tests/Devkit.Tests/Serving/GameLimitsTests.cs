@@ -44,6 +44,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
         var server = Start(Small);
         var bystander = await ConnectAsync();
         var (attacker, session) = await ConnectRawAsync(receiveBuffer: 4096);
+        using var _ = attacker;
         var closed = Closed(session);
         var echo = GameFrames.Encode(new OperationJson { OP = "C2S_Echo", mbody = "{\"pad\":\"" + new string('x', 16 * 1024) + "\"}" });
         long heldBefore = GC.GetTotalMemory(forceFullCollection: true);
@@ -68,7 +69,6 @@ public sealed class GameLimitsTests : IAsyncDisposable
         Assert.Contains("over the send queue limit of 65536 bytes", await _log.WaitForAsync($"Client {session.Id} is disconnected").Within());
         Assert.DoesNotContain(session, server.Sessions);
         await AssertStillAnswersAsync(bystander);
-        attacker.Dispose();
     }
 
     [Fact]

@@ -104,7 +104,8 @@ public sealed class ServeCommand : Command
         Validators.Add(command =>
         {
             // Read from the text: the value of a malformed one can't be taken.
-            if (command.GetResult(_gameMaxClients)?.Tokens is [var given] && long.TryParse(given.Value, out long clients) && clients > int.MaxValue)
+            if (command.GetResult(_gameMaxClients)?.Tokens is [var given]
+                && long.TryParse(given.Value, NumberStyles.None, CultureInfo.InvariantCulture, out long clients) && clients > int.MaxValue)
                 command.AddError($"{_gameMaxClients.Name} must be at most {int.MaxValue}.");
         });
         SetAction((result, cancellationToken) =>

@@ -11,9 +11,9 @@ namespace Devkit.Serving.Game;
 /// <item><see cref="MaxClients"/>: connections open at once; past it a new connection is closed at once.</item>
 /// <item><see cref="PartialFrameBytes"/>: bytes of partial frames all clients hold together. Past it, the
 /// clients whose partial frames have held the most for the longest (bytes times the time since they last
-/// grew) are disconnected until the rest fit. The default
-/// lets two frames of the largest size a client accepts arrive at once; below that size it also caps
-/// the largest frame the server can receive.</item>
+/// grew) are disconnected until the rest fit. The default holds one partial frame of the largest size
+/// a client accepts (16 MiB) with room beside it for smaller ones; below that size it also caps the
+/// largest frame the server can receive.</item>
 /// </list>
 /// Together they bound what clients take: at most <see cref="MaxClients"/> × <see cref="SendQueueBytes"/>
 /// of queued answers (4 GiB at the defaults, only when every client stops reading at once) and

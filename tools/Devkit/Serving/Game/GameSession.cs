@@ -21,9 +21,9 @@ public sealed class GameSession
     private readonly GameLimits _limits;
     private readonly Pipe _outgoing;
     private readonly Lock _sendLock = new();
-    private bool _sendClosed;
     private readonly CancellationTokenSource _closing = new();
     private readonly Lock _partialLock = new();
+    private bool _sendClosed;
     private int _heartbeatsSent;
     private int _heartbeatAnswers;
     private long _lastAnswerTicks;
