@@ -14,7 +14,7 @@ display_install xdotool imagemagick
 # The loading screen, mid-download: a cached file that is gone is fetched again from a slow server.
 ./run --fresh --until-started 120 >/dev/null
 rm -f .local/run/data/dcache/zkgame.dat
-./run --serve "--throttle 1500" --offscreen --frames 240 --screenshot "$out/loading.png" >/dev/null
+./run --serve "--throttle 1500" --offscreen --frames 900 --screenshot "$out/loading.png" >/dev/null
 echo "wrote $out/loading.png"
 
 # The game in a window: wait for the menu, then open each scene from it and come back.
