@@ -42,9 +42,6 @@ internal sealed class ShellCommand : RootCommand
 {
     public const int UsageError = 2;
 
-    // "@FILE" is a value like any other, not a file of more arguments.
-    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
-
     private readonly Option<int?> _frames = Value<int?>("--frames", "N", "Run N frames on a fixed clock, then exit.",
         "a whole number of frames", text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null);
 
@@ -101,7 +98,7 @@ internal sealed class ShellCommand : RootCommand
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), BuildInfo.PackageIdentifier);
 
     /// <summary>Reads a command line as the program does.</summary>
-    public ParseResult ParseCommandLine(IReadOnlyList<string> args) => Parse(args.SelectMany(EmptyValue).ToArray(), Parsing);
+    public ParseResult ParseCommandLine(IReadOnlyList<string> args) => CommandLineReading.Parse(this, args);
 
     /// <summary>The arguments of a parsed command line without errors.</summary>
     public ShellArguments Bind(ParseResult result) => new(result.GetValue(_frames), result.GetValue(_offscreen), result.GetValue(_screenshot),
@@ -129,11 +126,7 @@ internal sealed class ShellCommand : RootCommand
     }
 
     /// <summary>The one error to show: a bad value of an option that was given first, else the first error.</summary>
-    public static string Problem(ParseResult result)
-    {
-        var error = result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult { Tokens.Count: > 0 }) ?? result.Errors[0];
-        return string.Join(" ", error.Message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
-    }
+    public static string Problem(ParseResult result) => CommandLineReading.Problem(result);
 
     /// <summary>Whether <paramref name="option"/> was given without a value that its parser takes.</summary>
     private static bool BadValue<T>(CommandResult command, Option<T> option)
@@ -149,10 +142,6 @@ internal sealed class ShellCommand : RootCommand
             return true;
         }
     }
-
-    /// <summary>"--name=" as "--name" and an empty value, which the parser would otherwise take for no value.</summary>
-    private static string[] EmptyValue(string arg) =>
-        arg.Length > 3 && arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') == arg.Length - 1 ? [arg[..^1], ""] : [arg];
 
     /// <summary>
     /// An option with one value, read by <paramref name="read"/> (null: not <paramref name="wanted"/>, the

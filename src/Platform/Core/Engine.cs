@@ -25,6 +25,7 @@ public sealed class Engine : IDisposable
         App.Configure(Options);
         Screen.Reset();
         Platform.Input.Pointer.Reset();
+        Platform.Input.Keyboard.Reset();
         Log.Open(Path.Combine(App.persistentDataPath, Log.FileName), Options.LogToConsole);
         Clock = new Clock();
         Routines = new RoutineScheduler();

@@ -81,7 +81,7 @@ public static class Pointer
         }
     }
 
-    /// <summary>Back to an absent pointer and an idle keyboard, each with a fresh manual source (a new engine).</summary>
+    /// <summary>Back to an absent pointer with a fresh manual source (a new engine).</summary>
     internal static void Reset()
     {
         _source = new ManualPointerSource();
@@ -90,6 +90,5 @@ public static class Pointer
         _read.Clear();
         _transitions.Clear();
         _wentDown = _wentUp = PointerButton.None;
-        Keyboard.Reset();  // the engine resets all input through here
     }
 }

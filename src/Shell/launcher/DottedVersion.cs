@@ -10,11 +10,14 @@ public static partial class DottedVersion
     private static partial Regex Form();
 
     /// <summary>The version of <paramref name="text"/>; a <see cref="FormatException"/> naming it when it has another form.</summary>
-    public static System.Version Parse(string text)
+    public static System.Version Parse(string text) =>
+        TryParse(text, out var version) ? version : throw new FormatException($"'{text}' is not a version of two to four dot-separated non-negative numbers.");
+
+    /// <summary>Whether <paramref name="text"/> has the form of a version; <paramref name="version"/> is it when it has.</summary>
+    public static bool TryParse(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out System.Version? version)
     {
-        if (text is null || !Form().IsMatch(text) || !System.Version.TryParse(text, out var version))
-            throw new FormatException($"'{text}' is not a version of two to four dot-separated non-negative numbers.");
-        return version;
+        version = null;
+        return text is not null && Form().IsMatch(text) && System.Version.TryParse(text, out version);
     }
 
     /// <summary>Less than 0 when <paramref name="a"/> is lower, 0 when equal, greater than 0 when higher.</summary>

@@ -21,9 +21,7 @@ public sealed partial class Preload
         string speed = "---";
         while (true)
         {
-            var request = SecureWebRequest.Get(fileurl);
-            request.DownloadHandler?.Dispose();
-            request.DownloadHandler = sha256 is null ? new FileDownloadHandler(savefileurl) : new VerifiedFileDownloadHandler(savefileurl, sha256);
+            var request = Get(fileurl, sha256 is null ? new FileDownloadHandler(savefileurl) : new VerifiedFileDownloadHandler(savefileurl, sha256));
 
             Show(Format("Downloading game resources ...  {0}/{1}, 0%, {2}", position, downcount, speed), 0);
             sw.Restart();

@@ -17,15 +17,13 @@ public sealed partial class Preload
     public IEnumerator GetLocalRes()
     {
         if (File.Exists(Path.Combine(cachepath, finfo))) yield break;
-        Log.Info($"The cache has no version record: unpacking the first-run archive {Path.Combine(App.packagedPath, reszip)}");
+        var source = Path.Combine(App.packagedPath, reszip);
+        var target = Path.Combine(cachepath, reszip);
+        Log.Info($"The cache has no version record: unpacking the first-run archive {source}");
         Recdata.StartWatch("unziprec");
         Show("Unzip the local file ...", pro.FillAmount);
 
-        var source = Path.Combine(App.packagedPath, reszip);
-        var target = Path.Combine(cachepath, reszip);
-        var request = SecureWebRequest.Get(source);
-        request.DownloadHandler?.Dispose();
-        request.DownloadHandler = new FileDownloadHandler(target);
+        var request = Get(source, new FileDownloadHandler(target));
         yield return Send(request);
         bool failed = request.IsNetworkError || request.IsHttpError;
         if (failed) Log.Warning($"The first-run archive {source} could not be copied ({request.Error}); the update goes on with an empty cache.");

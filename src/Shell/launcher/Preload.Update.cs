@@ -26,9 +26,8 @@ public sealed partial class Preload
         string body;
         while (true)
         {
-            var request = SecureWebRequest.Get(root + finfo + "?t=" + DateTime.Now.ToString("yyyyMMddHHmm", CultureInfo.InvariantCulture));
-            request.DownloadHandler?.Dispose();
-            request.DownloadHandler = new MemoryDownloadHandler(MaxVersionFileBytes);
+            var request = Get(root + finfo + "?t=" + DateTime.Now.ToString("yyyyMMddHHmm", CultureInfo.InvariantCulture),
+                new MemoryDownloadHandler(MaxVersionFileBytes));
             Show("Checking game resources ...", pro.FillAmount);
             yield return Send(request);
             if (request.IsNetworkError || request.IsHttpError)

@@ -93,6 +93,15 @@ public sealed partial class Preload : Component
         pro.FillAmount = fill;
     }
 
+    /// <summary>A GET of <paramref name="url"/> (with the shell's certificate policy) whose body goes to <paramref name="body"/>.</summary>
+    private static WebRequest Get(string url, DownloadHandler body)
+    {
+        var request = SecureWebRequest.Get(url);
+        request.DownloadHandler?.Dispose();
+        request.DownloadHandler = body;
+        return request;
+    }
+
     /// <summary>Remembers the request a routine is about to wait for, and sends it.</summary>
     private WebRequestOperation Send(WebRequest request)
     {

@@ -68,16 +68,5 @@ public static class StartedScriptVersion
         AtomicFile.WriteText(FilePath, version + "\n");
     }
 
-    private static bool IsOrderable(string text)
-    {
-        try
-        {
-            DottedVersion.Parse(text);
-            return true;
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
-    }
+    private static bool IsOrderable(string text) => DottedVersion.TryParse(text, out _);
 }
