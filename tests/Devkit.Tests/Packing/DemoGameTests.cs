@@ -1,4 +1,3 @@
-using System.Reflection;
 using Devkit.Packing;
 using Platform;
 using Platform.Assets;
@@ -15,9 +14,7 @@ public sealed class DemoGameTests : IDisposable
 
     public DemoGameTests()
     {
-        string game = typeof(DemoGameTests).Assembly
-            .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DemoGameFolder").Value!;
-        _pack = Packer.Pack(new PackOptions(game, _output.Path, "000001", "1.0", "1.0", "1.0", "", "", "dev", DevkitBuild.DefaultSigningKey),
+        _pack = Packer.Pack(new PackOptions(SampleGame.DemoGameFolder, _output.Path, "000001", "1.0", "1.0", "1.0", "", "", "dev", DevkitBuild.DefaultSigningKey),
             IPackProgress.None);
     }
 

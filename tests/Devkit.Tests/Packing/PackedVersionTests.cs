@@ -1,4 +1,3 @@
-using System.Reflection;
 using Devkit.Packing;
 using Platform;
 using Tests.Common;
@@ -12,8 +11,7 @@ namespace Devkit.Tests.Packing;
 [Collection("Engine")]
 public sealed class PackedVersionTests : IDisposable
 {
-    private static readonly string DemoGame = typeof(PackedVersionTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DemoGameFolder").Value!;
+    private static readonly string DemoGame = SampleGame.DemoGameFolder;
 
     private readonly TempFolder _output = new();
     private readonly EngineScope _scope = new();

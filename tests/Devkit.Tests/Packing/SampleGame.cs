@@ -1,3 +1,4 @@
+using System.Reflection;
 using Devkit.Packing;
 
 namespace Devkit.Tests.Packing;
@@ -9,6 +10,10 @@ namespace Devkit.Tests.Packing;
 public sealed class SampleGame : IDisposable
 {
     public const string MaterialPath = "Assets/Data/common/Materials/transparent.mat";
+
+    /// <summary>The game folder the demo game's build lays out, built before the tests.</summary>
+    public static string DemoGameFolder => typeof(SampleGame).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DemoGameFolder").Value!;
 
     private readonly TempFolder _folder = new();
 

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Devkit.CommandLine;
 using Devkit.Serving.Game;
-using Microsoft.Extensions.Logging;
 using TALVOR.Remote.Protocol;
 using Xunit.Abstractions;
 
@@ -22,7 +21,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
     private static readonly GameLimits Small = new(SendQueueBytes: 64 * 1024, FrameStall: TimeSpan.FromMilliseconds(200), MaxClients: 100,
         PartialFrameBytes: 1 << 20);
 
-    private readonly WarningLog _log = new();
+    private readonly CapturedLog _log = new();
     private readonly List<IAsyncDisposable> _clients = [];
     private readonly ITestOutputHelper _output;
     private GameServer? _server;
@@ -36,7 +35,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
     }
 
     private GameServer Start(GameLimits limits, IGameProtocol? protocol = null) =>
-        _server = GameServer.Start(new IPEndPoint(IPAddress.Loopback, 0), protocol ?? new DemoProtocol(), TimeSpan.FromHours(1), _log, limits);
+        _server = GameServer.Start(new IPEndPoint(IPAddress.Loopback, 0), protocol ?? new DemoProtocol(), TimeSpan.FromHours(1), _log.Factory.CreateLogger("game"), limits);
 
     [Fact]
     public async Task AClientThatSendsButNeverReadsIsClosedOnceItsQueuePassesTheLimit()
@@ -66,7 +65,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
 
         Assert.True(held < 8 << 20, $"the server holds {held} bytes more after {sent} bytes of unread echoes");
         await closed.Within();
-        Assert.Contains("over the send queue limit of 65536 bytes", await _log.WaitForAsync($"Client {session.Id} is disconnected").Within());
+        Assert.Contains("over the send queue limit of 65536 bytes", await LoggedAsync($"Client {session.Id} is disconnected").Within());
         Assert.DoesNotContain(session, server.Sessions);
         await AssertStillAnswersAsync(bystander);
     }
@@ -81,7 +80,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
 
         Assert.Equal("{\"op\":\"C2S_Echo\",\"error\":\"the answer would be over the client's frame cap or the server's send queue limit\"}",
             await client.ReceiveDataAsync("S2C_Error"));
-        Assert.Contains("over the send queue limit of 65536 bytes", await _log.WaitForAsync("Not sent: S2C_Echo").Within());
+        Assert.Contains("over the send queue limit of 65536 bytes", await LoggedAsync("Not sent: S2C_Echo").Within());
         Assert.Single(server.Sessions);
         await AssertStillAnswersAsync(client);
     }
@@ -106,7 +105,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
 
         await closed.Within();
         Assert.Contains($"its partial frame of {partialBytes} bytes has not grown for 0.2 s",
-            await _log.WaitForAsync($"Client {session.Id} is disconnected").Within());
+            await LoggedAsync($"Client {session.Id} is disconnected").Within());
         // What it sent whole was answered before the end.
         int answer = GameFrames.Encode(new OperationJson { OP = "S2C_Echo", mbody = Data }).Length;
         Assert.Equal(wholeFrames * answer, await ReadToEndAsync(raw));
@@ -140,7 +139,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
 
         await firstClosed.Within();
         Assert.Contains($"over the limit of {1 << 20} bytes, and its partial frame of {Part} bytes,",
-            await _log.WaitForAsync($"Client {firstSession.Id} is disconnected").Within());
+            await LoggedAsync($"Client {firstSession.Id} is disconnected").Within());
         Assert.True(server.PartialBytes <= Small.PartialFrameBytes, $"{server.PartialBytes} bytes of partial frames held");
         await second.SendAsync(echo.AsMemory(Part));
         int answer = GameFrames.Encode(new OperationJson { OP = "S2C_Echo", mbody = data }).Length;
@@ -164,7 +163,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
             Assert.Equal(0, await ReadToEndAsync(refused));
         }
 
-        Assert.Contains("2 clients are connected, the most allowed", await _log.WaitForAsync("Refused a game client from").Within());
+        Assert.Contains("2 clients are connected, the most allowed", await LoggedAsync("Refused a game client from").Within());
         Assert.Equal(2, server.Sessions.Count);
         await AssertStillAnswersAsync(a);
         await a.SendAsync("C2S_Chat", "{\"text\":\"still chatting\"}");
@@ -175,7 +174,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
         await a.DisposeAsync();
         await left.Within();
         await AssertStillAnswersAsync(await ConnectAsync());
-        Assert.Contains("Refused 2 game clients in all while 2 were connected", await _log.WaitForAsync("Refused 2").Within());
+        Assert.Contains("Refused 2 game clients in all while 2 were connected", await LoggedAsync("Refused 2").Within());
     }
 
     [Fact]
@@ -187,7 +186,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
         await client.SendAsync("C2S_Fail", "{}");
 
         Assert.Equal("{\"op\":\"C2S_Fail\",\"error\":\"the server could not handle it\"}", await client.ReceiveDataAsync("S2C_Error"));
-        Assert.Contains("Handling C2S_Fail from client", await _log.WaitForAsync("Handling C2S_Fail").Within());
+        Assert.Contains("Handling C2S_Fail from client", await LoggedAsync("Handling C2S_Fail").Within());
         await AssertStillAnswersAsync(client);
     }
 
@@ -289,41 +288,7 @@ public sealed class GameLimitsTests : IAsyncDisposable
         }
     }
 
-    /// <summary>A logger that keeps every warning and error, and signals the first that starts with a text.</summary>
-    private sealed class WarningLog : ILogger
-    {
-        private readonly Lock _gate = new();
-        private readonly List<string> _lines = [];
-        private readonly List<(string Start, TaskCompletionSource<string> Found)> _waits = [];
-
-        public Task<string> WaitForAsync(string start)
-        {
-            lock (_gate)
-            {
-                if (_lines.FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal)) is string line) return Task.FromResult(line);
-                var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-                _waits.Add((start, found));
-                return found.Task;
-            }
-        }
-
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel)) return;
-            string line = formatter(state, exception);
-            lock (_gate)
-            {
-                _lines.Add(line);
-                foreach (var wait in _waits.Where(w => line.StartsWith(w.Start, StringComparison.Ordinal)).ToList())
-                {
-                    _waits.Remove(wait);
-                    wait.Found.SetResult(line);
-                }
-            }
-        }
-    }
+    /// <summary>The first message of the server's log, logged already or later, that starts with <paramref name="start"/>.</summary>
+    private async Task<string> LoggedAsync(string start) =>
+        (await _log.WaitForAsync(message => message.StartsWith(start, StringComparison.Ordinal))).Message;
 }

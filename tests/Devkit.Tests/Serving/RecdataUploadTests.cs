@@ -1,5 +1,4 @@
 using System.Net;
-using System.Reflection;
 using System.Text.Json;
 using Devkit.Serving.Telemetry;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -24,9 +23,7 @@ public sealed class RecdataUploadTests : IDisposable
 
     public RecdataUploadTests()
     {
-        string mixingKey = typeof(Recdata).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "TelemetryMixingKey").Value!;
-        _collector = Task.Run(() => TelemetryCollector.StartAsync(_folder.Path, new IPEndPoint(IPAddress.Loopback, 0), mixingKey,
+        _collector = Task.Run(() => TelemetryCollector.StartAsync(_folder.Path, new IPEndPoint(IPAddress.Loopback, 0), TelemetryBodies.BuildMixingKey,
             NullLoggerFactory.Instance)).GetAwaiter().GetResult();
     }
 

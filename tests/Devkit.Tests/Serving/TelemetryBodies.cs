@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -9,6 +10,10 @@ namespace Devkit.Tests.Serving;
 /// <summary>Telemetry uploads built byte by byte, as the shell sends them or as an attacker might.</summary>
 public static class TelemetryBodies
 {
+    /// <summary>The mixing string the shell of this build tags its uploads with, and the servers it starts check.</summary>
+    public static string BuildMixingKey => typeof(TALVOR.Recdata).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "TelemetryMixingKey").Value!;
+
     /// <summary>An upload's JSON text: the identity fields (any given in <paramref name="identity"/> replacing the usual ones), then the events.</summary>
     public static string Json(IEnumerable<(string EventId, string Note)> events, params (string Name, string Value)[] identity)
     {

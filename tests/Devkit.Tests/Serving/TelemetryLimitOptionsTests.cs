@@ -1,12 +1,10 @@
 using System.Net;
-using System.Reflection;
 using System.Text;
 using Devkit.CommandLine;
 using Devkit.Serving;
 using Devkit.Serving.Telemetry;
 using Devkit.Tests.CommandLine;
 using Microsoft.Extensions.Logging.Abstractions;
-using TALVOR;
 using static Devkit.Tests.Serving.TelemetryBodies;
 
 namespace Devkit.Tests.Serving;
@@ -53,8 +51,7 @@ public sealed class TelemetryLimitOptionsTests
         await using var servers = await LocalServers.StartAsync(_devkit.Serve.Bind(result).Options, NullLoggerFactory.Instance);
         var url = new Uri(servers.Telemetry.Address, TelemetryCollector.DevelopmentPath);
 
-        string mixingKey = typeof(Recdata).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "TelemetryMixingKey").Value!;
-        byte[] Body(params (string, string)[] events) => TelemetryBodies.Body(Encoding.UTF8.GetBytes(Json(events)), events.Length, mixingKey);
+        byte[] Body(params (string, string)[] events) => TelemetryBodies.Body(Encoding.UTF8.GetBytes(Json(events)), events.Length, BuildMixingKey);
         using var three = await Http.PostAsync(url, new ByteArrayContent(Body(("a", ""), ("b", ""), ("c", ""))));
         using var two = await Http.PostAsync(url, new ByteArrayContent(Body(("a", ""), ("b", ""))));
 

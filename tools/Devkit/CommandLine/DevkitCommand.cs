@@ -18,9 +18,6 @@ public sealed class DevkitCommand : RootCommand
     public const int Failure = 1;
     public const int UsageError = 2;
 
-    // "@FILE" is a value like any other, not a file of more arguments.
-    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
-
     private readonly Terminal _terminal;
 
     public DevkitCommand(Terminal terminal)
@@ -48,11 +45,7 @@ public sealed class DevkitCommand : RootCommand
     public ServeCommand Serve { get; }
 
     /// <summary>Reads a command line as the program does.</summary>
-    public ParseResult ParseCommandLine(IReadOnlyList<string> args) => Parse(args.SelectMany(EmptyValue).ToArray(), Parsing);
-
-    /// <summary>"--name=" as "--name" and an empty value, which the parser would otherwise take for no value.</summary>
-    private static string[] EmptyValue(string arg) =>
-        arg.Length > 3 && arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') == arg.Length - 1 ? [arg[..^1], ""] : [arg];
+    public ParseResult ParseCommandLine(IReadOnlyList<string> args) => TALVOR.CommandLineReading.Parse(this, args);
 
     /// <summary>Runs a command line; <paramref name="stop"/> ends <c>serve</c>.</summary>
     public async Task<int> RunAsync(IReadOnlyList<string> args, CancellationToken stop = default)
@@ -89,8 +82,7 @@ public sealed class DevkitCommand : RootCommand
     /// </summary>
     public static string Problem(ParseResult result)
     {
-        var error = result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult { Tokens.Count: > 0 }) ?? result.Errors[0];
-        string message = string.Join(" ", error.Message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+        string message = TALVOR.CommandLineReading.Problem(result);
         if (result.UnmatchedTokens.FirstOrDefault(t => message.Contains($"'{t}'", StringComparison.Ordinal)) is string unknown
             && Suggestion(result.CommandResult.Command, unknown) is string suggestion)
             message += $" Did you mean {suggestion}?";

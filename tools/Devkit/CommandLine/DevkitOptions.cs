@@ -32,12 +32,14 @@ internal static class DevkitOptions
                 ? (value, null)
                 : (0, $"must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'"));
 
-    /// <summary>A whole number of at least <paramref name="min"/>; without <paramref name="fallback"/>, null when absent.</summary>
-    public static Option<long?> Whole(string name, string helpName, string description, long min, long? fallback = null) =>
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; without <paramref name="fallback"/>, null when absent.</summary>
+    public static Option<long?> Whole(string name, string helpName, string description, long min, long? fallback = null, long max = long.MaxValue) =>
         Create<long?>(name, helpName, description, fallback, text =>
-            long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) && value >= min
-                ? (value, null)
-                : (null, $"must be a whole number of at least {min}, not '{text}'"));
+            !long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) || value < min
+                ? (null, $"must be a whole number of at least {min}, not '{text}'")
+                : value > max
+                    ? (null, $"must be at most {max}")
+                    : (value, null));
 
     /// <summary>An address and port such as 127.0.0.1:8600, [::1]:8600 or localhost:8600 (the same as 127.0.0.1:8600).</summary>
     public static Option<IPEndPoint> Endpoint(string name, string description, IPEndPoint fallback) =>

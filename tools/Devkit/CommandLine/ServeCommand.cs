@@ -60,13 +60,13 @@ public sealed class ServeCommand : Command
 
     private readonly Option<long?> _telemetryMaxJson = DevkitOptions.Whole("--telemetry-max-json", "BYTES",
         "Most bytes of JSON text one telemetry upload inflates to, and most it stores (its identity once per record); " +
-        "inflating stops there and the upload is refused with 413.", 1, TelemetryLimits.DefaultMaxJsonBytes);
+        "inflating stops there and the upload is refused with 413.", 1, TelemetryLimits.DefaultMaxJsonBytes, int.MaxValue);
 
     private readonly Option<long?> _telemetryMaxRecords = DevkitOptions.Whole("--telemetry-max-records", "N",
-        "Most records in one telemetry upload (the shell sends at most 5); one with more is refused with 413.", 1, TelemetryLimits.DefaultMaxRecords);
+        "Most records in one telemetry upload (the shell sends at most 5); one with more is refused with 413.", 1, TelemetryLimits.DefaultMaxRecords, int.MaxValue);
 
     private readonly Option<long?> _telemetryMaxField = DevkitOptions.Whole("--telemetry-max-field", "BYTES",
-        "Most bytes in one text field of a telemetry upload; one with a longer field is refused with 413.", 1, TelemetryLimits.DefaultMaxFieldBytes);
+        "Most bytes in one text field of a telemetry upload; one with a longer field is refused with 413.", 1, TelemetryLimits.DefaultMaxFieldBytes, int.MaxValue);
 
     private readonly Option<long?> _gameSendQueue = DevkitOptions.Whole("--game-send-queue", "BYTES",
         "Most bytes of frames queued for one game client that it has not read; a client over it (one that sends but does not read) is disconnected.",
@@ -77,7 +77,7 @@ public sealed class ServeCommand : Command
         GameLimits.DefaultFrameStall.TotalSeconds, 0.001, 24 * 60 * 60);
 
     private readonly Option<long?> _gameMaxClients = DevkitOptions.Whole("--game-max-clients", "N",
-        "Most game clients connected at once; a connection past it is closed at once.", 1, GameLimits.DefaultMaxClients);
+        "Most game clients connected at once; a connection past it is closed at once.", 1, GameLimits.DefaultMaxClients, int.MaxValue);
 
     private readonly Option<long?> _gamePartialFrames = DevkitOptions.Whole("--game-partial-frames", "BYTES",
         "Most bytes of partial frames all game clients hold together; past it, the clients whose partial frames held the most for the longest are disconnected.",
@@ -95,18 +95,6 @@ public sealed class ServeCommand : Command
         {
             if (command.GetResult(_dropRate) is not null && command.GetResult(_dropAfter) is null)
                 command.AddError("--drop-rate needs --drop-after: it is the share of file responses cut after that many body bytes.");
-            // The options' own parser has checked the form and reports a value that fails it.
-            foreach (var limit in new[] { _telemetryMaxJson, _telemetryMaxRecords, _telemetryMaxField })
-                if (command.GetResult(limit)?.Tokens is [var token] && long.TryParse(token.Value, NumberStyles.None, CultureInfo.InvariantCulture, out long value)
-                    && value > int.MaxValue)
-                    command.AddError($"{limit.Name} must be at most {int.MaxValue}.");
-        });
-        Validators.Add(command =>
-        {
-            // Read from the text: the value of a malformed one can't be taken.
-            if (command.GetResult(_gameMaxClients)?.Tokens is [var given]
-                && long.TryParse(given.Value, NumberStyles.None, CultureInfo.InvariantCulture, out long clients) && clients > int.MaxValue)
-                command.AddError($"{_gameMaxClients.Name} must be at most {int.MaxValue}.");
         });
         SetAction((result, cancellationToken) =>
         {

@@ -77,15 +77,9 @@ public static class Packer
     /// <summary>The shell orders the resource versions of the scripts it starts, so a pack is signed for one it can order.</summary>
     private static void RequireOrderedVersion(string ver)
     {
-        try
-        {
-            DottedVersion.Parse(ver);
-        }
-        catch (FormatException)
-        {
+        if (!DottedVersion.TryParse(ver, out _))
             throw new InvalidDataException($"The resource version '{ver}' is not a version of two to four numbers, such as 1.0 or 2.3.1: "
                 + "the script is signed for it, and the shell refuses a script whose version it can't order against the ones it has started.");
-        }
     }
 
     /// <summary>Writes the script assembly, the bundles and the loose files into <paramref name="tree"/>; returns them in entry order.</summary>

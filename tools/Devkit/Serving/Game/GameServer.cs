@@ -144,8 +144,7 @@ public sealed class GameServer : IAsyncDisposable
                 Refuse(socket);
                 continue;
             }
-            if (Interlocked.Exchange(ref _refused, 0) is long refused and > 1)
-                _log.LogWarning("Refused {Count} game clients in all while {Max} were connected", refused, _limits.MaxClients);
+            LogRefusals();
             socket.NoDelay = true;
             var session = new GameSession(Interlocked.Increment(ref _lastId), socket, this, _limits, _log);
             Interlocked.Increment(ref _open);
@@ -167,6 +166,13 @@ public sealed class GameServer : IAsyncDisposable
             _log.LogWarning("Refused a game client from {Remote}: {Max} clients are connected, the most allowed; " +
                             "further refusals are counted until a client is accepted again", socket.RemoteEndPoint, _limits.MaxClients);
         socket.Dispose();
+    }
+
+    /// <summary>Logs how many connections were refused since a client was last accepted, when more than the one logged.</summary>
+    private void LogRefusals()
+    {
+        if (Interlocked.Exchange(ref _refused, 0) is long refused and > 1)
+            _log.LogWarning("Refused {Count} game clients in all while {Max} were connected", refused, _limits.MaxClients);
     }
 
     private void Track(Task task)
@@ -299,8 +305,7 @@ public sealed class GameServer : IAsyncDisposable
         _stopping.Cancel();
         _listener.Stop();
         await Task.WhenAll(_acceptLoop, _heartbeatLoop, _stallLoop).ConfigureAwait(false);
-        if (Interlocked.Exchange(ref _refused, 0) is long refused and > 1)
-            _log.LogWarning("Refused {Count} game clients in all while {Max} were connected", refused, _limits.MaxClients);
+        LogRefusals();
         foreach (var session in _sessions.Values) session.Close();
         await Task.WhenAll(_running.Keys).ConfigureAwait(false);
         Segments.Dispose();

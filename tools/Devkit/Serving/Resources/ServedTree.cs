@@ -8,10 +8,6 @@ namespace Devkit.Serving.Resources;
 /// </summary>
 public sealed class ServedTree
 {
-    /// <summary>Most links followed while resolving one path, as the system allows; more is taken for a loop.</summary>
-    public const int MaxLinks = FileLinks.MaxLinks;
-
-
     private readonly string _realRoot;
     private readonly HashSet<string> _private;
 
@@ -36,7 +32,7 @@ public sealed class ServedTree
         string? real = FileLinks.RealPath(Path.Join(_realRoot, relativePath));
         if (real is null)
         {
-            refusal = $"more than {MaxLinks} links on the way to '{relativePath}'";
+            refusal = $"more than {FileLinks.MaxLinks} links on the way to '{relativePath}'";
             return null;
         }
         if (!File.Exists(real)) return null;
