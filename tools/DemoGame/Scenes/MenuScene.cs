@@ -39,7 +39,9 @@ public static class MenuScene
             var (target, caption) = Entries[i];
             var y = 140 - i * 70;
             var button = Ui.Button(buttons, caption, caption, new Vec2(0, y), new Vec2(320, 56), i == 0 ? Theme.Accent : Theme.Secondary, () => Scenes.Load(target));
-            // Each button waits its turn off-screen, then slides in and fades up as one blended step.
+            // Each button waits its turn off-screen and unseen, then slides in and fades up as one blended step.
+            BlendTween.ATSetMove(button, new Vec3(-900, y, 0));
+            BlendTween.ATSetAlpha(button, 0);
             BlendTween.ATStay(button, 0.08f * i);
             BlendTween.ATMove(button, new Vec3(-900, y, 0), new Vec3(0, y, 0), 0.45f, Ease.easeOutCubic);
             BlendTween.ATAlphaBlend(button, 0, 1);
