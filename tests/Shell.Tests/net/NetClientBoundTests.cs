@@ -126,9 +126,11 @@ public sealed class NetClientBoundTests : IDisposable
         Exception? sendFailure = null;
         var rest = new Thread(() =>
         {
+            // A failure on this thread is kept for the test, never left to end the test process.
             try { flood.SendRest(server); }
             catch (Exception e) { sendFailure = e; }
-            server.Close();
+            try { server.Close(); }
+            catch (Exception e) { sendFailure ??= e; }
         });
         rest.Start();
         int mostHeld = 0;
