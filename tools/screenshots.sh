@@ -20,7 +20,7 @@ echo "wrote $out/loading.png"
 # The game in a window: wait for the menu, then open each scene from it and come back.
 ./run >/tmp/screenshots-run.log 2>&1 &
 run_pid=$!
-trap 'pkill -TERM -f "Shell.dll --data-dir" 2>/dev/null || true; wait "$run_pid" 2>/dev/null || true' EXIT
+trap 'pkill -TERM -f "Shell.App.dll --data-dir" 2>/dev/null || true; wait "$run_pid" 2>/dev/null || true' EXIT
 window=""
 for _ in $(seq 1 600); do
   window=$(xdotool search --name "^TALVOR$" 2>/dev/null | head -n 1 || true)

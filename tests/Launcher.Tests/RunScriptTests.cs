@@ -27,10 +27,10 @@ public sealed class RunScriptTests : IDisposable
         File.WriteAllText(dotnet, """
             #!/usr/bin/env bash
             case "$1 ${2-}" in
-              "build "*) mkdir -p src/Shell/bin/Release/net10.0 ;;
+              "build "*) mkdir -p src/Shell/app/bin/Release/net10.0 ;;
               *Devkit.dll" pack") mkdir -p .local/run/packaged .local/run/server ;;
               *Devkit.dll" serve") echo "Press Ctrl+C to stop."; exec sleep 60 ;;
-              *Shell.dll*) echo "shell: ${*:2}"; echo "lock: $(cat .local/run/run.pid)" ;;
+              *Shell.App.dll*) echo "shell: ${*:2}"; echo "lock: $(cat .local/run/run.pid)" ;;
             esac
             """);
         File.SetUnixFileMode(dotnet, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
