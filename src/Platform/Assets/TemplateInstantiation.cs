@@ -62,7 +62,7 @@ internal sealed class TemplateInstantiation
                 continue;
             }
             var item = new Item(node, c, type);
-            bool scripted = ScriptHooks.AddComponent is not null && typeof(ScriptComponent).IsAssignableFrom(type);
+            bool scripted = ScriptHooks.Current.Redirect is not null && typeof(ScriptComponent).IsAssignableFrom(type);
             if (!scripted && (item.Component = Create(item)) is null) continue;
             _items.Add(item);
         }
@@ -92,7 +92,7 @@ internal sealed class TemplateInstantiation
         object? added;
         try
         {
-            handled = ScriptHooks.TryAdd(item.Node, item.Type, out added);
+            handled = ScriptHooks.Current.TryAdd(item.Node, item.Type, out added);
         }
         catch (Exception e)
         {

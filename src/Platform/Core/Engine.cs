@@ -8,43 +8,46 @@ namespace Platform;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? _current;
-
     private readonly List<Component> _frameComponents = new();
     private readonly List<EngineObject> _destroyQueue = new();
+    private readonly EngineContext _context;
     private readonly SynchronizationContext? _previousContext;
     private bool _disposed;
     private bool _started;
 
+    /// <summary>
+    /// Starts an engine: every subsystem of its run is made here, and dropped by <see cref="Dispose"/>.
+    /// Only one engine runs at a time; a second one is refused until the first is disposed.
+    /// </summary>
     public Engine(EngineOptions? options = null)
     {
-        if (_current is not null) throw new InvalidOperationException("An engine is already running in this process.");
         Options = options ?? new EngineOptions();
         MainThreadId = Environment.CurrentManagedThreadId;
-        _current = this;
-        App.Configure(Options);
-        Screen.Reset();
-        Platform.Input.Pointer.Reset();
-        Platform.Input.Keyboard.Reset();
-        Log.Open(Path.Combine(App.persistentDataPath, Log.FileName), Options.LogToConsole);
-        Clock = new Clock();
+        _context = new EngineContext(Options, MainThreadId);
+        _context.Set(this);
+        _context.Set(new Input.PointerState());
+        _context.Set(new Input.KeyboardState());
+        _context.Set(new ScriptHooks());
         Routines = new RoutineScheduler();
         Scenes = new SceneManager();
-        MainThread = new MainThreadContext(MainThreadId);
+        _context.Set(Routines);
+        _context.Set(Scenes);
+        _context.Activate();
+        Log.Open(Path.Combine(App.persistentDataPath, Log.FileName), Options.LogToConsole);
         Input = new UI.EventSystem();
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
 
     /// <summary>The running engine.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static Engine Current => EngineContext.Current.Get<Engine>();
 
-    public static bool IsRunning => _current is not null;
+    public static bool IsRunning => EngineContext.CurrentOrNull is not null;
 
     public EngineOptions Options { get; }
-    public Clock Clock { get; }
+    public Clock Clock => _context.Clock;
     public SceneManager Scenes { get; }
-    public MainThreadContext MainThread { get; }
+    public MainThreadContext MainThread => _context.MainThread;
     public int MainThreadId { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -175,8 +178,7 @@ public sealed class Engine : IDisposable
         Scenes.DestroyAll();
         _disposed = true;
         if (SynchronizationContext.Current == MainThread) SynchronizationContext.SetSynchronizationContext(_previousContext);
-        Scripting.ScriptHooks.Reset();
         Log.Close();
-        _current = null;
+        _context.Deactivate();
     }
 }

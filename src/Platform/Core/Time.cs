@@ -3,7 +3,7 @@ namespace Platform;
 /// <summary>The current engine's frame clock. Values are constant within a frame.</summary>
 public static class Time
 {
-    private static Clock C => Engine.Current.Clock;
+    private static Clock C => EngineContext.Current.Clock;
 
     /// <summary>Scaled seconds since the engine started.</summary>
     public static float time => (float)C.timeExact;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Platform;
 
 /// <summary>
@@ -27,16 +25,14 @@ public interface IAdvertisingIdSource
 /// </summary>
 public static class AdvertisingId
 {
-    private static readonly ConditionalWeakTable<Engine, IAdvertisingIdSource> PerEngine = new();
-
     /// <summary>This platform's own source: it refuses every request.</summary>
     public static IAdvertisingIdSource PlatformSource { get; } = new Unavailable();
 
     /// <summary>The running engine's source: <see cref="PlatformSource"/> unless replaced under this engine.</summary>
     public static IAdvertisingIdSource Source
     {
-        get => Engine.IsRunning && PerEngine.TryGetValue(Engine.Current, out var source) ? source : PlatformSource;
-        set => PerEngine.AddOrUpdate(Engine.Current, value ?? throw new ArgumentNullException(nameof(value)));
+        get => EngineContext.CurrentOrNull?.Get<IAdvertisingIdSource>() ?? PlatformSource;
+        set => EngineContext.Current.Set(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>Asks <see cref="Source"/>; false when it refuses (the completion is then never called).</summary>

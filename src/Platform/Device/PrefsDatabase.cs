@@ -11,9 +11,8 @@ internal sealed class PrefsDatabase : IDisposable
     private readonly SqliteCommand _delete;
     private bool _disposed;
 
-    public PrefsDatabase(Engine engine, string path)
+    public PrefsDatabase(string path)
     {
-        Engine = engine;
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -37,9 +36,6 @@ internal sealed class PrefsDatabase : IDisposable
         _upsert = Prepare("INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value", "$key", "$value");
         _delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
     }
-
-    /// <summary>The engine whose run opened the database.</summary>
-    public Engine Engine { get; }
 
     public string? Get(string key)
     {

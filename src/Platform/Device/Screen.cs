@@ -10,21 +10,8 @@ public static class Screen
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static int width { get; private set; } = DefaultWidth;
-    public static int height { get; private set; } = DefaultHeight;
+    public static int width => EngineContext.Current.Screen.Width;
+    public static int height => EngineContext.Current.Screen.Height;
 
-    public static void SetSize(int width, int height)
-    {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"The screen needs a positive size, not {width}x{height}.");
-        Screen.width = width;
-        Screen.height = height;
-    }
-
-    /// <summary>Back to the headless default (a new engine).</summary>
-    internal static void Reset()
-    {
-        width = DefaultWidth;
-        height = DefaultHeight;
-    }
+    public static void SetSize(int width, int height) => EngineContext.Current.Screen.SetSize(width, height);
 }

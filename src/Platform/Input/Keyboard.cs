@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Platform.Input;
 
@@ -12,73 +10,27 @@ namespace Platform.Input;
 /// </summary>
 public static class Keyboard
 {
-    /// <summary>Key codes from 1 up to this one (excluded) are tracked; others are ignored.</summary>
-    private const int KeyLimit = 512;
-
-    private static readonly bool[] _held = new bool[KeyLimit];
-    private static readonly bool[] _wentDown = new bool[KeyLimit];
-    private static readonly bool[] _wentUp = new bool[KeyLimit];
-    private static readonly List<KeyTransition> _read = new();
-    private static readonly List<KeyTransition> _transitions = new();
-    private static readonly StringBuilder _text = new();
-    private static IKeyboardSource _source = new ManualKeyboardSource();
-    private static string _typed = "";
+    private static KeyboardState State => EngineContext.Current.Get<KeyboardState>();
 
     /// <summary>Where samples come from: the window host sets its keyboard here; headless, a manual source.</summary>
     public static IKeyboardSource Source
     {
-        get => _source;
-        set => _source = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Source;
+        set => State.Source = value;
     }
 
     /// <summary>Whether <paramref name="key"/> is held down this frame.</summary>
-    public static bool GetKey(Key key) => Tracked(key) && _held[(int)key];
+    public static bool GetKey(Key key) => State.GetKey(key);
 
     /// <summary>Whether <paramref name="key"/> went down since the previous frame.</summary>
-    public static bool GetKeyDown(Key key) => Tracked(key) && _wentDown[(int)key];
+    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
 
     /// <summary>Whether <paramref name="key"/> went up since the previous frame.</summary>
-    public static bool GetKeyUp(Key key) => Tracked(key) && _wentUp[(int)key];
+    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
 
     /// <summary>The characters typed since the previous frame, in order; empty when none.</summary>
-    public static string typedText => _typed;
+    public static string typedText => State.typedText;
 
     /// <summary>The key changes since the previous frame, in the order they happened.</summary>
-    public static ReadOnlySpan<KeyTransition> transitions => CollectionsMarshal.AsSpan(_transitions);
-
-    /// <summary>Takes this frame's changes and text from the source.</summary>
-    internal static void Sample()
-    {
-        foreach (var t in _transitions) _wentDown[(int)t.Key] = _wentUp[(int)t.Key] = false;
-        _transitions.Clear();
-        _read.Clear();
-        _text.Clear();
-        _source.Read(_read, _text);
-        foreach (var t in _read)
-        {
-            // A change that changes nothing (a key released that was never seen down) is dropped.
-            if (!Tracked(t.Key) || _held[(int)t.Key] == t.IsDown) continue;
-            int k = (int)t.Key;
-            _held[k] = t.IsDown;
-            if (t.IsDown) _wentDown[k] = true;
-            else _wentUp[k] = true;
-            _transitions.Add(t);
-        }
-        _typed = _text.Length == 0 ? "" : _text.ToString();
-    }
-
-    /// <summary>No keys held, no text, and a fresh manual source (a new engine).</summary>
-    internal static void Reset()
-    {
-        _source = new ManualKeyboardSource();
-        Array.Clear(_held);
-        Array.Clear(_wentDown);
-        Array.Clear(_wentUp);
-        _read.Clear();
-        _transitions.Clear();
-        _text.Clear();
-        _typed = "";
-    }
-
-    private static bool Tracked(Key key) => (uint)key - 1 < KeyLimit - 1;
+    public static ReadOnlySpan<KeyTransition> transitions => State.transitions;
 }

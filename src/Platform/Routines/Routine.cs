@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform.Scripting;
 
 namespace Platform;
 
@@ -107,7 +106,7 @@ public sealed class Routine
                     _condition = w;
                     return;
                 case IEnumerator nested:
-                    _stack.Add(ScriptHooks.Wrap(nested));
+                    _stack.Add(ScriptHooks.Current.Wrap(nested));
                     continue; // the nested routine's first step runs at once
                 default:
                     _wait = WaitKind.NextFrame;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform.Scripting;
 
 namespace Platform;
 
@@ -104,7 +103,7 @@ public abstract class Component : EngineObject
             Log.Error($"Routine '{routine.GetType().Name}' couldn't be started because the node '{node?.name}' is inactive.");
             return null;
         }
-        var r = new Routine(this, ScriptHooks.Wrap(routine));
+        var r = new Routine(this, ScriptHooks.Current.Wrap(routine));
         (routines ??= new List<Routine>()).Add(r);
         Engine.Current.Routines.Add(r);
         r.Step();

@@ -267,7 +267,7 @@ public sealed class Node : EngineObject
     /// <summary>Adds a component of type T. A registered script redirection stands in when T is a script type.</summary>
     public T AddComponent<T>() where T : Component
     {
-        if (Scripting.ScriptHooks.TryAdd(this, typeof(T), out var redirected)) return (T)redirected!;
+        if (ScriptHooks.Current.TryAdd(this, typeof(T), out var redirected)) return (T)redirected!;
         return (T)AddComponent(typeof(T));
     }
 
@@ -301,7 +301,7 @@ public sealed class Node : EngineObject
     /// <summary>The first live component of type T. A registered script redirection stands in when T is a script type.</summary>
     public T? GetComponent<T>() where T : class
     {
-        if (Scripting.ScriptHooks.TryGet(this, typeof(T), out var redirected)) return redirected as T;
+        if (ScriptHooks.Current.TryGet(this, typeof(T), out var redirected)) return redirected as T;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].IsDestroyed) return t;
         return null;

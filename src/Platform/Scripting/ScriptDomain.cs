@@ -13,7 +13,7 @@ namespace Platform.Scripting;
 /// script: adapters, host-method redirections, delegate shapes and conversions, and a log of every
 /// registration in order. Everything here runs on the main thread.
 /// </summary>
-public sealed class ScriptDomain
+public sealed class ScriptDomain : IScriptRedirect
 {
     private const BindingFlags Declared =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -149,25 +149,30 @@ public sealed class ScriptDomain
     /// script type run this domain's redirections, and script iterators started as routines run through
     /// the adapter registered for <see cref="IEnumerator"/>.
     /// </summary>
+    /// <remarks>
+    /// One domain is active at a time in an engine's run: activating another while this one is active
+    /// is refused, so code running in a domain can't put a domain of its own in the engine's place.
+    /// </remarks>
     public void Activate()
     {
-        ScriptHooks.AddComponent = RedirectAddComponent;
-        ScriptHooks.GetComponent = RedirectGetComponent;
-        ScriptHooks.WrapRoutine = WrapScriptRoutine;
+        var hooks = ScriptHooks.Current;
+        if (hooks.Redirect is ScriptDomain active && active != this)
+            throw new InvalidOperationException($"Script domain '{active.Name}' is active: unload it before activating '{Name}'.");
+        hooks.Redirect = this;
     }
 
-    public bool IsActive => ScriptHooks.AddComponent?.Target == this;
+    public bool IsActive => EngineContext.CurrentOrNull?.Get<ScriptHooks>().Redirect == this;
 
     /// <summary>Lets the runtime free the script assemblies once nothing uses them; the engine stops consulting the domain.</summary>
     public void Unload()
     {
-        if (IsActive) ScriptHooks.Reset();
+        if (IsActive) ScriptHooks.Current.Redirect = null;
         _context.Unload();
     }
 
-    private bool RedirectAddComponent(Node node, Type type, out object? result) => TryRedirect(AddComponentMethod, node, type, out result);
+    bool IScriptRedirect.TryAddComponent(Node node, Type type, out object? result) => TryRedirect(AddComponentMethod, node, type, out result);
 
-    private bool RedirectGetComponent(Node node, Type type, out object? result) => TryRedirect(GetComponentMethod, node, type, out result);
+    bool IScriptRedirect.TryGetComponent(Node node, Type type, out object? result) => TryRedirect(GetComponentMethod, node, type, out result);
 
     private bool TryRedirect(MethodInfo method, object target, Type typeArgument, out object? result)
     {
@@ -179,7 +184,7 @@ public sealed class ScriptDomain
         return true;
     }
 
-    private IEnumerator? WrapScriptRoutine(IEnumerator routine) =>
+    IEnumerator? IScriptRedirect.WrapRoutine(IEnumerator routine) =>
         IsScriptType(routine.GetType()) ? Adapters.Wrap(routine, typeof(IEnumerator)) as IEnumerator : null;
 
     private readonly record struct StaticMethodKey(string Type, string Method, int Count);

@@ -49,8 +49,8 @@ public sealed class EventSystem : IFrameStage
 
     public void Run(Engine engine)
     {
-        Pointer.Sample();
-        Keyboard.Sample();
+        EngineContext.Current.Get<PointerState>().Sample();
+        EngineContext.Current.Get<KeyboardState>().Sample();
         _drawList.Rebuild(engine);
 
         // Each button change is handled in order, where it happened: the pointer first moves there

@@ -31,14 +31,14 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The engine could not make its data directory, App.persistentDataPath.
+            // The engine could not make its data directory.
             string why = e switch
             {
                 UnauthorizedAccessException => "permission denied",
                 FileNotFoundException or DirectoryNotFoundException => "no folder can be made there",
                 _ => e.Message.TrimEnd('.'),
             };
-            Console.Error.WriteLine($"Shell: can't use the data directory {App.persistentDataPath}: {why}.");
+            Console.Error.WriteLine($"Shell: can't use the data directory {ShellEngine.DataDirectory(arguments.DataDirectory)}: {why}.");
             return Failure;
         }
         ScriptHost.GameStarted += onStarted;

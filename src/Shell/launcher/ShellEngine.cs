@@ -25,4 +25,8 @@ public static class ShellEngine
         LoadingScene.Register(engine.Scenes);
         return engine;
     }
+
+    /// <summary>The data directory that <see cref="Create"/> gives the engine for <paramref name="dataDirectory"/>.</summary>
+    public static string DataDirectory(string? dataDirectory) =>
+        App.DataDirectoryFor(new EngineOptions { DataDirectory = dataDirectory, PackageIdentifier = BuildInfo.PackageIdentifier });
 }

@@ -183,12 +183,7 @@ public sealed class NodeTemplateTests : IDisposable
     public void Script_components_go_through_the_active_script_host_and_get_their_fields_after_it_added_them()
     {
         var routed = new List<(Node Node, Type Type)>();
-        ScriptHooks.AddComponent = (Node node, Type type, out object? result) =>
-        {
-            routed.Add((node, type));
-            result = node.AddComponent(type);
-            return true;
-        };
+        ScriptHooks.Current.Redirect = new RoutingRedirect(routed);
 
         var root = Node.Instantiate(NodeTemplate.Parse($$$"""
             {"components": [
@@ -230,4 +225,19 @@ public sealed class NodeTemplateTests : IDisposable
         Assert.Same(sprite.Texture, hud.picture);
         Assert.Equal([sprite, sprite], hud.frames);
     }
+}
+
+/// <summary>A script redirect that adds every component itself and notes what it added.</summary>
+internal sealed class RoutingRedirect(List<(Node Node, Type Type)> routed) : IScriptRedirect
+{
+    public bool TryAddComponent(Node node, Type type, out object? result)
+    {
+        routed.Add((node, type));
+        result = node.AddComponent(type);
+        return true;
+    }
+
+    public bool TryGetComponent(Node node, Type type, out object? result) { result = null; return false; }
+
+    public System.Collections.IEnumerator? WrapRoutine(System.Collections.IEnumerator routine) => null;
 }

@@ -35,10 +35,11 @@ public sealed class ScriptAdapterTests : IDisposable
     {
         _domain.Activate();
 
-        var wrapped = ScriptHooks.WrapRoutine!((IEnumerator)New("Game.Countdown", 1));
+        var wrapped = ScriptHooks.Current.Wrap((IEnumerator)New("Game.Countdown", 1));
+        var host = HostIterator();
 
         Assert.IsType<ScriptRoutineAdapter.Adaptor>(wrapped);
-        Assert.Null(ScriptHooks.WrapRoutine!(HostIterator()));
+        Assert.Same(host, ScriptHooks.Current.Wrap(host));
     }
 
     private static IEnumerator HostIterator() { yield return null; }

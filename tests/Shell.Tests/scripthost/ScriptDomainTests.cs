@@ -207,12 +207,24 @@ public sealed class ScriptDomainTests : IDisposable
         var domain = new ScriptDomain();
         domain.Activate();
         Assert.True(domain.IsActive);
-        Assert.NotNull(ScriptHooks.WrapRoutine);
+        Assert.Same(domain, ScriptHooks.Current.Redirect);
 
         domain.Unload();
 
         Assert.False(domain.IsActive);
-        Assert.Null(ScriptHooks.AddComponent);
-        Assert.Null(ScriptHooks.WrapRoutine);
+        Assert.Null(ScriptHooks.Current.Redirect);
+    }
+
+    [Fact]
+    public void A_script_can_not_put_code_of_its_own_in_the_engines_place()
+    {
+        var domain = ScriptFixtures.Load(ScriptFixtures.Hijack);
+        domain.Activate();
+
+        domain.Invoke("TALVOR.SceneStart", "GameStart");
+
+        Assert.Contains($"hijack: refused: Script domain '{domain.Name}' is active: unload it before activating 'hijack'.", _log.Infos);
+        Assert.Contains("hijack: settable hooks: []", _log.Infos);
+        Assert.True(domain.IsActive);
     }
 }

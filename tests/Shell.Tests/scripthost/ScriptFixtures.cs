@@ -12,6 +12,7 @@ internal static class ScriptFixtures
     public const string Game = "Game";
     public const string HooksOnly = "HooksOnly";
     public const string FailingStart = "FailingStart";
+    public const string Hijack = "Hijack";
 
     public static byte[] Image(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "scripts", $"Fixture.{name}.dll"));
 

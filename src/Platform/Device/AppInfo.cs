@@ -1,0 +1,81 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Platform;
+
+/// <summary>One engine's facts about the application, from its <see cref="EngineOptions"/> (<see cref="App"/> reads the running engine's).</summary>
+internal sealed class AppInfo
+{
+    private static readonly Lazy<string> _deviceId = new(ComputeDeviceId);
+
+    /// <summary>Makes the persistent data directory, which must exist for the run.</summary>
+    public AppInfo(EngineOptions o)
+    {
+        identifier = o.PackageIdentifier;
+        persistentDataPath = DataDirectory(o);
+        Directory.CreateDirectory(persistentDataPath);
+        packagedPath = Path.GetFullPath(o.PackagedDirectory ?? Path.Combine(AppContext.BaseDirectory, "packaged"));
+        version = o.AppVersion ?? EntryVersion();
+        isEditor = o.IsEditor;
+    }
+
+    public string persistentDataPath { get; }
+    public string packagedPath { get; }
+    public string version { get; }
+    public string identifier { get; }
+    public bool isEditor { get; }
+    public int sleepTimeout { get; set; } = App.SystemSetting;
+
+    /// <summary>The same for this machine and user, in every engine.</summary>
+    public static string DeviceUniqueIdentifier => _deviceId.Value;
+
+    /// <summary>
+    /// The persistent data directory that <paramref name="o"/> gives: its own, the <c>--data-dir</c>
+    /// argument, the environment variable <see cref="App.DataDirVariable"/>, or the user's local data folder.
+    /// </summary>
+    public static string DataDirectory(EngineOptions o)
+    {
+        var env = Environment.GetEnvironmentVariable(App.DataDirVariable);
+        return Path.GetFullPath(o.DataDirectory ?? DataDirFromArgs() ?? (string.IsNullOrEmpty(env) ? null : env) ?? DefaultDataDirectory(o.PackageIdentifier));
+    }
+
+    private static string? DataDirFromArgs()
+    {
+        var args = Environment.GetCommandLineArgs();
+        for (int i = 0; i < args.Length - 1; i++)
+            if (args[i] == "--data-dir") return args[i + 1];
+        foreach (var a in args)
+            if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) return a["--data-dir=".Length..];
+        return null;
+    }
+
+    private static string DefaultDataDirectory(string id) =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), id);
+
+    private static string EntryVersion()
+    {
+        var asm = Assembly.GetEntryAssembly();
+        var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (info is not null)
+        {
+            int plus = info.IndexOf('+');
+            return plus >= 0 ? info[..plus] : info;
+        }
+        return asm?.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    private static string ComputeDeviceId()
+    {
+        string machine = "";
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try { machine = File.ReadAllText(path).Trim(); break; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (machine.Length == 0) machine = Environment.MachineName;
+        var bytes = SHA1.HashData(Encoding.UTF8.GetBytes(machine + "\n" + Environment.UserName + "\n" + RuntimeInformation.OSDescription.Split(' ')[0]));
+        return Convert.ToHexStringLower(bytes);
+    }
+}
