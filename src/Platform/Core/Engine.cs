@@ -32,6 +32,12 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager();
         _context.Set(Routines);
         _context.Set(Scenes);
+        var web = new Web.RunningRequests();
+        _context.Set(web);
+        Quitting += web.AbortAll;
+        var graphics = new Graphics.GraphicsContext(new Rendering.InterfaceBatcher());
+        _context.Set(graphics);
+        Quitting += graphics.Pool.ReleaseAll;
         _context.Activate();
         Log.Open(Path.Combine(App.persistentDataPath, Log.FileName), Options.LogToConsole);
         Input = new UI.EventSystem();

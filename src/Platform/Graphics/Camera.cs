@@ -1,5 +1,3 @@
-using Platform.Rendering;
-
 namespace Platform.Graphics;
 
 /// <summary>
@@ -10,9 +8,9 @@ namespace Platform.Graphics;
 public sealed class Camera
 {
     private readonly DrawList _list = new();
-    private readonly InterfaceBatcher _batcher = new();
+    private readonly ISceneDrawing _scenes;
 
-    internal Camera() { }
+    internal Camera(ISceneDrawing scenes) { _scenes = scenes; }
 
     /// <summary>The running engine's camera.</summary>
     public static Camera Main => GraphicsContext.Current.MainCamera;
@@ -30,7 +28,7 @@ public sealed class Camera
     public void Render()
     {
         var device = GraphicsDevice.Require();
-        _batcher.Build(Engine.Current, _list);
+        _scenes.Build(_list);
         device.Draw(_list, TargetTexture, BackgroundColor, Screen.width, Screen.height);
         _list.Clear();
     }

@@ -1,35 +1,16 @@
 namespace Platform.Graphics;
 
 /// <summary>
-/// The graphics state of the running engine: the active render target, the temporary-target pool
-/// and the main camera. Made for each engine on first use and released when it quits.
+/// The graphics state of one engine: the active render target, the temporary-target pool and the main
+/// camera. The engine makes it and releases the pool's targets when it quits.
 /// </summary>
 internal sealed class GraphicsContext
 {
-    private static GraphicsContext? _current;
+    public GraphicsContext(ISceneDrawing scenes) { MainCamera = new Camera(scenes); }
 
-    private GraphicsContext(Engine engine)
-    {
-        Engine = engine;
-        MainCamera = new Camera();
-        engine.Quitting += Pool.ReleaseAll;
-    }
+    /// <summary>The running engine's.</summary>
+    public static GraphicsContext Current => EngineContext.Current.Get<GraphicsContext>();
 
-    public static GraphicsContext Current
-    {
-        get
-        {
-            var engine = Engine.Current;
-            if (_current is null || !ReferenceEquals(_current.Engine, engine))
-            {
-                _current?.Pool.ReleaseAll();
-                _current = new GraphicsContext(engine);
-            }
-            return _current;
-        }
-    }
-
-    public Engine Engine { get; }
     public RenderTarget? ActiveTarget { get; set; }
     public RenderTargetPool Pool { get; } = new();
     public Camera MainCamera { get; }

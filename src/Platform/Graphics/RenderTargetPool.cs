@@ -33,7 +33,7 @@ internal sealed class RenderTargetPool
     {
         if (!_inUse.Remove(target))
             throw new ArgumentException($"{target} is not a temporary target in use: it was not taken from the pool or was already given back.", nameof(target));
-        _free.Add((target, Engine.Current.Clock.frameCount));
+        _free.Add((target, EngineContext.Current.Clock.frameCount));
     }
 
     /// <summary>Releases the free targets that have not been taken again for a while.</summary>

@@ -12,7 +12,7 @@ namespace Platform.Rendering;
 /// image's fill amount applied. Texts are laid out again only when they or their size change. After
 /// the first frames a build allocates nothing. Needs no GPU.
 /// </summary>
-public sealed class InterfaceBatcher
+public sealed class InterfaceBatcher : ISceneDrawing
 {
     /// <summary>Drawn for images without a texture.</summary>
     internal static readonly Texture White = MakeWhite();
@@ -22,6 +22,8 @@ public sealed class InterfaceBatcher
     private readonly Material _material = new(BlendMode.AlphaBlend) { Name = "Interface" };
     private Font? _font;
     private bool _fontMissing;
+
+    void ISceneDrawing.Build(DrawList into) => Build(Engine.Current, into);
 
     /// <summary>Replaces the contents of <paramref name="into"/> with the interface of <paramref name="engine"/>'s scenes.</summary>
     public void Build(Engine engine, DrawList into)

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Platform.Web;
 
 /// <summary>
@@ -11,23 +9,17 @@ internal sealed class RunningRequests
     /// <summary>How long quitting waits for aborted transfers to wind up.</summary>
     private static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(10);
 
-    private static readonly ConditionalWeakTable<Engine, RunningRequests> PerEngine = new();
-
     private readonly HashSet<WebRequest> _requests = new();
 
-    public static RunningRequests Of(Engine engine) =>
-        PerEngine.GetValue(engine, static e =>
-        {
-            var running = new RunningRequests();
-            e.Quitting += running.AbortAll;
-            return running;
-        });
+    /// <summary>The running engine's.</summary>
+    public static RunningRequests Current => EngineContext.Current.Get<RunningRequests>();
 
     public void Add(WebRequest request) => _requests.Add(request);
 
     public void Remove(WebRequest request) => _requests.Remove(request);
 
-    private void AbortAll()
+    /// <summary>Aborts every running request and waits a while for its transfer to wind up (the engine quits).</summary>
+    public void AbortAll()
     {
         if (_requests.Count == 0) return;
         var requests = _requests.ToArray();

@@ -128,17 +128,16 @@ public sealed class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_state != State.Unsent) throw new InvalidOperationException($"The request for '{Url}' has already been sent or aborted.");
-        var engine = Engine.Current;
-        if (!engine.MainThread.IsMainThread) throw new InvalidOperationException("Web requests are sent on the engine's main thread.");
+        if (!EngineContext.Current.MainThread.IsMainThread) throw new InvalidOperationException("Web requests are sent on the engine's main thread.");
         if (_certificate is not null && !_certificate.TryClaim())
             throw new InvalidOperationException("The certificate policy is attached to another request that is still running.");
 
         _state = State.Running;
-        _running = RunningRequests.Of(engine);
+        _running = RunningRequests.Current;
         _running.Add(this);
         var transfer = _transfer = new Transfer(this);
         _transferRun = Task.Run(transfer.RunAsync);
-        return new WebRequestOperation(this, HandOver(_transferRun, engine.MainThread));
+        return new WebRequestOperation(this, HandOver(_transferRun, EngineContext.Current.MainThread));
     }
 
     private async Task HandOver(Task<TransferOutcome> run, MainThreadContext mainThread)
