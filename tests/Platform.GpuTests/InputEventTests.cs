@@ -1,5 +1,6 @@
 using Platform;
 using Platform.Input;
+using Platform.Native;
 using Platform.UI;
 using Platform.Windowing;
 using Raylib_cs;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Platform.Graphics;
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Assets;
 
@@ -20,36 +20,23 @@ public static class ImageDecoder
     /// A readable texture of the image; <see cref="InvalidDataException"/> when the bytes are no PNG or
     /// JPEG image, or one larger than <see cref="MaxSide"/> per side or <see cref="MaxPixels"/> in all.
     /// </summary>
-    public static unsafe Texture Decode(ReadOnlySpan<byte> data, string name = "")
+    public static Texture Decode(ReadOnlySpan<byte> data, string name = "")
     {
         var fileType = Sniff(data);
         if (fileType.IsEmpty) throw new InvalidDataException($"'{name}' is neither a PNG nor a JPEG image.");
         var (width, height) = fileType[1] == (byte)'p' ? PngSize(data, name) : JpegSize(data, name);
         CheckSize(width, height, name);
-        Native.NativeLog.EnsureQuiet();
-        Image image;
-        fixed (byte* bytes = data)
-        fixed (byte* type = fileType)
-            image = Raylib.LoadImageFromMemory((sbyte*)type, bytes, data.Length);
-        if (image.Data is null || image.Width <= 0 || image.Height <= 0)
-            throw new InvalidDataException($"The image '{name}' is damaged and couldn't be decoded.");
-        try
-        {
-            CheckSize(image.Width, image.Height, name);
-            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            var texture = new Texture(image.Width, image.Height) { Name = name };
-            var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            var target = texture.RawPixels;
-            int row = image.Width * 4;
-            // Images are stored top row first; textures keep the bottom row first.
-            for (int y = 0; y < image.Height; y++)
-                source.Slice(y * row, row).CopyTo(target.Slice((image.Height - 1 - y) * row, row));
-            return texture;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        using var image = NativeImage.Decode(data, fileType);
+        if (!image.IsDecoded) throw new InvalidDataException($"The image '{name}' is damaged and couldn't be decoded.");
+        CheckSize(image.Width, image.Height, name);
+        var texture = new Texture(image.Width, image.Height) { Name = name };
+        var source = image.Rgba();
+        var target = texture.RawPixels;
+        int row = image.Width * 4;
+        // Images are stored top row first; textures keep the bottom row first.
+        for (int y = 0; y < image.Height; y++)
+            source.Slice(y * row, row).CopyTo(target.Slice((image.Height - 1 - y) * row, row));
+        return texture;
     }
 
     private static void CheckSize(long width, long height, string name)

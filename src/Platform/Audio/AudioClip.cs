@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Audio;
 
@@ -9,7 +9,7 @@ namespace Platform.Audio;
 public sealed class AudioClip
 {
     private short[] _samples;
-    private Sound _sound;
+    private NativeSound _sound;
     private bool _hasSound;
 
     /// <param name="samples">Interleaved samples, <paramref name="channels"/> per frame.</param>
@@ -42,28 +42,23 @@ public sealed class AudioClip
     /// <summary>Set once the clip's bundle was unloaded with its loaded objects: the clip is empty and plays nothing.</summary>
     public bool IsReleased { get; private set; }
 
-    public bool IsPlaying => _hasSound && Raylib.IsSoundPlaying(_sound);
+    public bool IsPlaying => _hasSound && _sound.IsPlaying;
 
     /// <summary>Plays the clip from its start at the given volume (0..1); nothing without an audio device.</summary>
-    public unsafe void Play(float volume = 1f)
+    public void Play(float volume = 1f)
     {
         if (IsReleased || _samples.Length == 0 || !AudioDevice.IsAvailable) return;
         if (!_hasSound)
         {
-            fixed (short* data = _samples)
-            {
-                var wave = new Wave { SampleCount = (uint)FrameCount, SampleRate = (uint)Frequency, SampleSize = 16, Channels = (uint)Channels, Data = data };
-                _sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-            }
+            _sound = NativeSound.Load(_samples, FrameCount, Channels, Frequency);
             _hasSound = true;
         }
-        Raylib.SetSoundVolume(_sound, Math.Clamp(volume, 0f, 1f));
-        Raylib.PlaySound(_sound);
+        _sound.Play(Math.Clamp(volume, 0f, 1f));
     }
 
     public void Stop()
     {
-        if (_hasSound) Raylib.StopSound(_sound);
+        if (_hasSound) _sound.Stop();
     }
 
     /// <summary>Stops the clip and frees its samples and device sound.</summary>
@@ -72,8 +67,8 @@ public sealed class AudioClip
         if (IsReleased) return;
         if (_hasSound)
         {
-            Raylib.StopSound(_sound);
-            Raylib.UnloadSound(_sound);
+            _sound.Stop();
+            _sound.Unload();
             _hasSound = false;
         }
         _samples = [];

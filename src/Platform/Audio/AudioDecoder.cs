@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Audio;
 
@@ -6,27 +6,13 @@ namespace Platform.Audio;
 public static class AudioDecoder
 {
     /// <summary>The decoded clip; <see cref="InvalidDataException"/> when the bytes are no WAV or OGG sound.</summary>
-    public static unsafe AudioClip Decode(ReadOnlySpan<byte> data, string name = "")
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name = "")
     {
         var fileType = Sniff(data);
         if (fileType.IsEmpty) throw new InvalidDataException($"'{name}' is neither a WAV nor an OGG sound.");
-        Native.NativeLog.EnsureQuiet();
-        Wave wave;
-        fixed (byte* bytes = data)
-        fixed (byte* type = fileType)
-            wave = Raylib.LoadWaveFromMemory((sbyte*)type, bytes, data.Length);
-        if (wave.Data is null || wave.SampleCount == 0 || wave.Channels == 0 || wave.SampleRate == 0)
-            throw new InvalidDataException($"The sound '{name}' is damaged and couldn't be decoded.");
-        try
-        {
-            if (wave.SampleSize != 16) Raylib.WaveFormat(&wave, (int)wave.SampleRate, 16, (int)wave.Channels);
-            var samples = new ReadOnlySpan<short>(wave.Data, checked((int)(wave.SampleCount * wave.Channels))).ToArray();
-            return new AudioClip(samples, (int)wave.Channels, (int)wave.SampleRate) { Name = name };
-        }
-        finally
-        {
-            Raylib.UnloadWave(wave);
-        }
+        var wave = NativeWave.Decode(data, fileType)
+            ?? throw new InvalidDataException($"The sound '{name}' is damaged and couldn't be decoded.");
+        return new AudioClip(wave.Samples, wave.Channels, wave.Frequency) { Name = name };
     }
 
     /// <summary>The decoder's file type for the sound's signature, null-terminated; empty when it is neither format.</summary>

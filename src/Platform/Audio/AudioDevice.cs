@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Audio;
 
@@ -17,9 +17,7 @@ public static class AudioDevice
         {
             if (_available is null)
             {
-                Native.NativeLog.EnsureQuiet();
-                Raylib.InitAudioDevice();
-                _available = Raylib.IsAudioDeviceReady();
+                _available = NativeAudioDevice.Open();
                 if (_available == false) Log.Info("No audio device: sounds will not be played.");
             }
             return _available.Value;

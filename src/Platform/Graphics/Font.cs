@@ -1,5 +1,5 @@
 using System.Text;
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Graphics;
 
@@ -67,34 +67,22 @@ public sealed class Font
         if (_missing.Count > 0) Rasterise(size);
     }
 
-    private unsafe void Rasterise(int size)
+    private void Rasterise(int size)
     {
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), $"A font size must be positive, not {size}.");
         var codepoints = _missing.ToArray();
-        GlyphInfo* infos;
-        fixed (byte* data = _data)
-        fixed (int* cps = codepoints)
-            infos = Raylib.LoadFontData(data, _data.Length, size, cps, codepoints.Length, FontType.Default);
-        if (infos is null) return;
-        try
+        using var glyphs = NativeGlyphs.Rasterise(_data, size, codepoints);
+        for (int i = 0; i < glyphs.Count; i++)
         {
-            for (int i = 0; i < codepoints.Length; i++)
+            var glyph = glyphs[i];
+            RectInt placed = default;
+            bool blank = glyph.Coverage.IsEmpty || (Rune.TryCreate(codepoints[i], out var rune) && Rune.IsWhiteSpace(rune));
+            if (!blank && !_atlas.TryAdd(glyph.Coverage, glyph.Width, glyph.Height, out placed))
             {
-                var info = infos[i];
-                var image = info.Image;
-                RectInt placed = default;
-                bool blank = image.Data is null || image.Width <= 0 || image.Height <= 0 || (Rune.TryCreate(codepoints[i], out var rune) && Rune.IsWhiteSpace(rune));
-                if (!blank && !_atlas.TryAdd(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height), image.Width, image.Height, out placed))
-                {
-                    Log.Error($"The glyph atlas of font '{Name}' is full; U+{codepoints[i]:X4} at {size}px is not drawn.");
-                    continue;
-                }
-                _glyphs[Key(codepoints[i], size)] = new Glyph(info.AdvanceX, info.OffsetX, info.OffsetY, placed);
+                Log.Error($"The glyph atlas of font '{Name}' is full; U+{codepoints[i]:X4} at {size}px is not drawn.");
+                continue;
             }
-        }
-        finally
-        {
-            Raylib.UnloadFontData(infos, codepoints.Length);
+            _glyphs[Key(codepoints[i], size)] = new Glyph(glyph.Advance, glyph.OffsetX, glyph.OffsetY, placed);
         }
     }
 

@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Graphics;
 
@@ -15,6 +15,6 @@ internal sealed class GpuTexture(GraphicsDevice device, uint id, int width, int 
     protected override Action Releaser()
     {
         uint id = Id;
-        return () => Rlgl.UnloadTexture(id);
+        return () => NativeTextures.Unload(id);
     }
 }

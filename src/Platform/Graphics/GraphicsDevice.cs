@@ -1,35 +1,20 @@
 using System.Collections.Concurrent;
-using System.Text;
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Graphics;
 
 /// <summary>
-/// The GPU of the open window (OpenGL through Raylib): uploads textures, draws draw lists into the
-/// screen or a render target, reads pixels back. There is one while a window is open and none in a
-/// headless engine, where every graphics call is refused with a clear error. Main thread only.
+/// The GPU of the open window (OpenGL through <see cref="NativeDraw"/>): uploads textures, draws draw
+/// lists into the screen or a render target, reads pixels back. There is one while a window is open
+/// and none in a headless engine, where every graphics call is refused with a clear error. Main
+/// thread only.
 /// </summary>
-public sealed unsafe class GraphicsDevice
+public sealed class GraphicsDevice
 {
-    // Straight-alpha colour in, premultiplied colour out: every blend mode is then one fixed-function setting.
-    private const string PremultiplyShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(c.rgb * c.a, c.a);
-        }
-        """;
-
     private static GraphicsDevice? _current;
 
     private readonly int _thread;
-    private readonly Shader _premultiply;
+    private readonly NativeDraw _draw;
     private readonly ConcurrentQueue<Action> _releases = new();
     private readonly DrawList _single = new();
     private Material? _applied;
@@ -38,9 +23,7 @@ public sealed unsafe class GraphicsDevice
     private GraphicsDevice()
     {
         _thread = Environment.CurrentManagedThreadId;
-        var code = Encoding.UTF8.GetBytes(PremultiplyShader + "\0");
-        fixed (byte* fs = code) _premultiply = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-        if (!Raylib.IsShaderValid(_premultiply)) throw new InvalidOperationException("The drawing shader couldn't be compiled by the GL driver.");
+        _draw = new NativeDraw();
     }
 
     /// <summary>The device of the open window, or null when the engine runs headless.</summary>
@@ -57,10 +40,10 @@ public sealed unsafe class GraphicsDevice
     }
 
     /// <summary>Width of the window's drawing area in pixels.</summary>
-    public int ScreenWidth => Raylib.GetRenderWidth();
+    public int ScreenWidth => NativeWindow.RenderWidth;
 
     /// <summary>Height of the window's drawing area in pixels.</summary>
-    public int ScreenHeight => Raylib.GetRenderHeight();
+    public int ScreenHeight => NativeWindow.RenderHeight;
 
     /// <summary>Starts the device of a window just opened on this thread.</summary>
     internal static GraphicsDevice Open()
@@ -73,7 +56,7 @@ public sealed unsafe class GraphicsDevice
     internal void Close()
     {
         RunReleases();
-        Raylib.UnloadShader(_premultiply);
+        _draw.Dispose();
         _current = null;
     }
 
@@ -104,31 +87,13 @@ public sealed unsafe class GraphicsDevice
     {
         CheckThread();
         RunReleases();
-        Rlgl.DrawRenderBatchActive();
-        if (target is not null) Raylib.BeginTextureMode(target.Gpu(this).Handle);
-        else Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
-
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, viewWidth, 0, viewHeight, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-
-        if (clear is { } c) Raylib.ClearBackground(ToRaylib(c));
+        NativeDraw.Flush();
+        _draw.BeginPass(target?.Gpu(this).Handle, viewWidth, viewHeight);
+        if (clear is { } c) NativeDraw.Clear(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b), Texture.ToByte(c.a));
         SubmitBatches(list);
-
-        Rlgl.DrawRenderBatchActive();
-        RestoreDefaults();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
-        Rlgl.EnableBackfaceCulling();
-        if (target is not null) Raylib.EndTextureMode();
+        _draw.EndPass();
+        _applied = null;
+        _anyApplied = false;
     }
 
     /// <summary>Draws <paramref name="source"/> stretched over the whole of <paramref name="target"/>.</summary>
@@ -153,17 +118,14 @@ public sealed unsafe class GraphicsDevice
         foreach (var batch in list.Batches)
         {
             Apply(batch.Material);
-            Rlgl.SetTexture(Bind(batch.Texture));
-            Rlgl.Begin(DrawMode.Quads);
+            NativeDraw.BeginQuads(Bind(batch.Texture));
             int end = (batch.FirstQuad + batch.QuadCount) * 4;
             for (int i = batch.FirstQuad * 4; i < end; i++)
             {
                 ref readonly var v = ref vertices[i];
-                Rlgl.Color4ub(v.r, v.g, v.b, v.a);
-                Rlgl.TexCoord2f(v.u, v.v);
-                Rlgl.Vertex2f(v.x, v.y);
+                NativeDraw.Vertex(v.x, v.y, v.u, v.v, v.r, v.g, v.b, v.a);
             }
-            Rlgl.End();
+            NativeDraw.EndQuads();
         }
     }
 
@@ -172,35 +134,19 @@ public sealed unsafe class GraphicsDevice
     {
         var mode = material?.BlendMode;
         if (_anyApplied && _applied?.BlendMode == mode && (_applied is null) == (material is null)) return;
-        Rlgl.DrawRenderBatchActive();
         _applied = material;
         _anyApplied = true;
         if (material is null)
         {
-            Raylib.EndShaderMode();
-            Rlgl.DisableColorBlend();
+            NativeDraw.UseCopy();
             return;
         }
-        Raylib.BeginShaderMode(_premultiply);
-        Rlgl.EnableColorBlend();
-        var (srcRgb, dstRgb, srcA, dstA) = material.BlendMode switch
+        _draw.UseBlend(material.BlendMode switch
         {
-            BlendMode.Additive => (Rlgl.ONE, Rlgl.ONE, Rlgl.ONE, Rlgl.ONE),
-            BlendMode.Multiply => (Rlgl.DST_COLOR, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ZERO, Rlgl.ONE),
-            _ => (Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA),
-        };
-        Rlgl.SetBlendFactorsSeparate(srcRgb, dstRgb, srcA, dstA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-    }
-
-    private void RestoreDefaults()
-    {
-        Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        Rlgl.SetTexture(0);
-        _applied = null;
-        _anyApplied = false;
+            BlendMode.Additive => NativeBlend.Additive,
+            BlendMode.Multiply => NativeBlend.Multiply,
+            _ => NativeBlend.Alpha,
+        });
     }
 
     /// <summary>The GPU texture of <paramref name="t"/>, made or refreshed from its CPU pixels when they changed.</summary>
@@ -215,23 +161,15 @@ public sealed unsafe class GraphicsDevice
         }
         var pixels = t.PixelsForUpload
             ?? throw new InvalidOperationException($"Texture '{t.Name}' has no pixels to upload: it was made unreadable and its GPU copy is gone.");
-        fixed (byte* p = pixels)
+        if (current) NativeTextures.Update(g!.Id, pixels, t.Width, t.Height);
+        else
         {
-            if (current) Rlgl.UpdateTexture(g!.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
-            else
-            {
-                g?.Dispose();
-                uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                if (id == 0) throw new InvalidOperationException($"The GPU refused texture '{t.Name}' ({t.Width}x{t.Height}).");
-                g = t.gpu = new GpuTexture(this, id, t.Width, t.Height);
-            }
+            g?.Dispose();
+            uint id = NativeTextures.Load(pixels, t.Width, t.Height);
+            if (id == 0) throw new InvalidOperationException($"The GPU refused texture '{t.Name}' ({t.Width}x{t.Height}).");
+            g = t.gpu = new GpuTexture(this, id, t.Width, t.Height);
         }
-        if (t.MipmapsPending && t.HasMipmaps)
-        {
-            int levels = 1;
-            Rlgl.GenTextureMipmaps(g.Id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
-            g.HasMipmaps = levels > 1;
-        }
+        if (t.MipmapsPending && t.HasMipmaps) g.HasMipmaps = NativeTextures.GenerateMipmaps(g.Id, t.Width, t.Height) > 1;
         SetSampling(g, t.FilterMode);
         g.Revision = t.Revision;
         t.Uploaded();
@@ -240,13 +178,7 @@ public sealed unsafe class GraphicsDevice
 
     private static void SetSampling(GpuTexture g, FilterMode filter)
     {
-        int mag = filter == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-        int min = filter == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST
-            : g.HasMipmaps ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR;
-        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MAG_FILTER, mag);
-        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MIN_FILTER, min);
-        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        NativeTextures.SetSampling(g.Id, nearest: filter == FilterMode.Point, g.HasMipmaps);
         g.Filter = filter;
     }
 
@@ -256,31 +188,10 @@ public sealed unsafe class GraphicsDevice
     internal byte[] ReadPixels(RenderTarget? source, int x, int y, int width, int height)
     {
         CheckThread();
-        Rlgl.DrawRenderBatchActive();
+        NativeDraw.Flush();
         var result = new byte[width * height * 4];
-        int rowBytes = width * 4;
-        if (source is null)
-        {
-            int sw = ScreenWidth, sh = ScreenHeight;
-            byte* screen = (byte*)Rlgl.ReadScreenPixels(sw, sh);  // top row first
-            try
-            {
-                for (int row = 0; row < height; row++)
-                    new ReadOnlySpan<byte>(screen + ((sh - 1 - (y + row)) * sw + x) * 4, rowBytes).CopyTo(result.AsSpan(row * rowBytes));
-            }
-            finally { Raylib.MemFree(screen); }
-        }
-        else
-        {
-            var handle = source.Gpu(this).Handle;
-            byte* pixels = (byte*)Rlgl.ReadTexturePixels(handle.Texture.Id, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8);  // bottom row first
-            try
-            {
-                for (int row = 0; row < height; row++)
-                    new ReadOnlySpan<byte>(pixels + ((y + row) * source.Width + x) * 4, rowBytes).CopyTo(result.AsSpan(row * rowBytes));
-            }
-            finally { Raylib.MemFree(pixels); }
-        }
+        if (source is null) NativeDraw.ReadScreen(x, y, width, height, result);
+        else NativeTextures.ReadPixels(source.Gpu(this).Handle.TextureId, source.Width, source.Height, x, y, width, height, result);  // bottom row first
         return result;
     }
 
@@ -289,6 +200,4 @@ public sealed unsafe class GraphicsDevice
         if (!IsOpen) throw new InvalidOperationException("The graphics device has been closed with its window.");
         if (!IsOwnerThread) throw new InvalidOperationException("Graphics work must run on the main thread.");
     }
-
-    private static Raylib_cs.Color ToRaylib(Color c) => new(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b), Texture.ToByte(c.a));
 }

@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Graphics;
 
@@ -74,13 +74,8 @@ public sealed class RenderTarget : IDisposable
     {
         if (_gpu is not null && ReferenceEquals(_gpu.Device, device)) return _gpu;
         _gpu?.Dispose();
-        var handle = Raylib.LoadRenderTexture(Width, Height);
-        if (handle.Id == 0) throw new InvalidOperationException($"The GPU refused a render target of {Width}x{Height}.");
-        uint tex = handle.Texture.Id;
-        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        var handle = NativeRenderTarget.Load(Width, Height);
+        if (!handle.IsValid) throw new InvalidOperationException($"The GPU refused a render target of {Width}x{Height}.");
         return _gpu = new GpuTarget(device, handle);
     }
 

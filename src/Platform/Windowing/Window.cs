@@ -1,11 +1,12 @@
 using Platform.Graphics;
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Windowing;
 
 /// <summary>
-/// The desktop window (Raylib, OpenGL) and its <see cref="GraphicsDevice"/>. One at a time per
-/// process, opened and used on the engine's main thread. Needs a display; a virtual one (Xvfb) serves.
+/// The desktop window (<see cref="NativeWindow"/>, OpenGL) and its <see cref="GraphicsDevice"/>. One at
+/// a time per process, opened and used on the engine's main thread. Needs a display; a virtual one
+/// (Xvfb) serves.
 /// </summary>
 public sealed class Window : IDisposable
 {
@@ -22,19 +23,19 @@ public sealed class Window : IDisposable
     public static bool IsOpen => _open is not null;
 
     /// <summary>Width of the drawing area in framebuffer pixels.</summary>
-    public int Width => Raylib.GetRenderWidth();
+    public int Width => NativeWindow.RenderWidth;
 
     /// <summary>Height of the drawing area in framebuffer pixels.</summary>
-    public int Height => Raylib.GetRenderHeight();
+    public int Height => NativeWindow.RenderHeight;
 
     /// <summary>Width of the drawing area in screen units (what the mouse reports; equal to <see cref="Width"/> without display scaling).</summary>
-    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenWidth => NativeWindow.ScreenWidth;
 
     /// <summary>Height of the drawing area in screen units.</summary>
-    public int ScreenHeight => Raylib.GetScreenHeight();
+    public int ScreenHeight => NativeWindow.ScreenHeight;
 
     /// <summary>Whether the user asked to close the window (its close button).</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => NativeWindow.CloseRequested;
 
     /// <summary>Opens the window; a clear error when no display can be reached.</summary>
     public static Window Open(WindowOptions? options = null)
@@ -43,42 +44,31 @@ public sealed class Window : IDisposable
         if (_open is not null) throw new InvalidOperationException("A window is already open.");
         DisplayCheck.EnsureReachable();
 
-        Native.NativeLog.EnsureQuiet();
-        var flags = (ConfigFlags)0;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        if (options.VSync && !options.Hidden) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!NativeWindow.Open(options.Width, options.Height, options.Title, options.Resizable, options.Hidden,
+                vsync: options.VSync && !options.Hidden, frameRateCap: options.Hidden ? 0 : options.FrameRateCap))
             throw new InvalidOperationException("The window couldn't be opened: no display or no OpenGL 3.3 driver.");
-        // The native library adds to the flags of an earlier window in the process: drop what this one does not ask for.
-        foreach (var flag in (ReadOnlySpan<ConfigFlags>)[ConfigFlags.ResizableWindow, ConfigFlags.HiddenWindow, ConfigFlags.VSyncHint])
-            if ((flags & flag) == 0 && Raylib.IsWindowState(flag)) Raylib.ClearWindowState(flag);
-        Raylib.SetExitKey(KeyboardKey.Null);  // only the close button ends the run
-        Raylib.SetTargetFPS(options.Hidden ? 0 : options.FrameRateCap);
         if (!NativeInputEvents.Attach())
             Log.Info("Input events can't be caught one by one here: a mouse click shorter than a frame goes unseen.");
         try { return _open = new Window(options); }
         catch
         {
-            Raylib.CloseWindow();
+            NativeWindow.Close();
             NativeInputEvents.Detach();
             throw;
         }
     }
 
     /// <summary>Starts drawing a frame (before the engine steps).</summary>
-    public void BeginFrame() => Raylib.BeginDrawing();
+    public void BeginFrame() => NativeWindow.BeginFrame();
 
     /// <summary>Shows the frame drawn, handles the window's events and waits for the frame-rate cap.</summary>
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame() => NativeWindow.EndFrame();
 
     public void Dispose()
     {
         if (!ReferenceEquals(_open, this)) return;
         Device.Close();
-        Raylib.CloseWindow();
+        NativeWindow.Close();
         NativeInputEvents.Detach();
         _open = null;
     }

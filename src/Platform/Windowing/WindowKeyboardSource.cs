@@ -1,6 +1,6 @@
 using System.Text;
 using Platform.Input;
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Windowing;
 
@@ -11,7 +11,7 @@ namespace Platform.Windowing;
 /// </summary>
 internal sealed class WindowKeyboardSource : IKeyboardSource
 {
-    private static readonly Func<int, bool> _isDown = static key => Raylib.IsKeyDown((KeyboardKey)key);
+    private static readonly Func<int, bool> _isDown = NativeInput.IsKeyDown;
 
     private readonly KeyPressReplay _replay = new();
     private readonly List<int> _pressed = new();
@@ -30,9 +30,9 @@ internal sealed class WindowKeyboardSource : IKeyboardSource
         }
 
         _pressed.Clear();
-        for (int key; (key = Raylib.GetKeyPressed()) != 0;) _pressed.Add(key);
+        for (int key; (key = NativeInput.NextKeyPressed()) != 0;) _pressed.Add(key);
         _replay.Frame(_pressed, KeyPressReplay.NativeQueueLength, _isDown, transitions);
-        for (int c; (c = Raylib.GetCharPressed()) != 0;) Append(text, c);
+        for (int c; (c = NativeInput.NextCharPressed()) != 0;) Append(text, c);
     }
 
     private static void Append(StringBuilder text, int codepoint)

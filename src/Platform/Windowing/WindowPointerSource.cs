@@ -1,5 +1,5 @@
 using Platform.Input;
-using Raylib_cs;
+using Platform.Native;
 
 namespace Platform.Windowing;
 
@@ -10,11 +10,11 @@ namespace Platform.Windowing;
 /// </summary>
 internal sealed class WindowPointerSource : IPointerSource
 {
-    private static readonly (MouseButton Mouse, PointerButton Pointer)[] _buttons =
+    private static readonly (int Mouse, PointerButton Pointer)[] _buttons =
     [
-        (MouseButton.Left, PointerButton.Left),
-        (MouseButton.Right, PointerButton.Right),
-        (MouseButton.Middle, PointerButton.Middle),
+        (NativeInput.LeftButton, PointerButton.Left),
+        (NativeInput.RightButton, PointerButton.Right),
+        (NativeInput.MiddleButton, PointerButton.Middle),
     ];
 
     /// <summary>Changes caught before the source exists belong to no frame of its run.</summary>
@@ -22,8 +22,8 @@ internal sealed class WindowPointerSource : IPointerSource
 
     public PointerSample Read(List<PointerTransition> transitions)
     {
-        float height = Raylib.GetScreenHeight();
-        var p = Raylib.GetMousePosition();
+        float height = NativeWindow.ScreenHeight;
+        var p = NativeInput.MousePosition;
         var position = new Vec2(p.X, height - p.Y);
         if (NativeInputEvents.IsAttached)
         {
@@ -39,21 +39,21 @@ internal sealed class WindowPointerSource : IPointerSource
             // Per-frame edges: a button is pressed or released in a frame, never both.
             foreach (var (mouse, pointer) in _buttons)
             {
-                if (Raylib.IsMouseButtonReleased(mouse)) transitions.Add(new PointerTransition(pointer, false, position));
-                if (Raylib.IsMouseButtonPressed(mouse)) transitions.Add(new PointerTransition(pointer, true, position));
+                if (NativeInput.IsButtonReleased(mouse)) transitions.Add(new PointerTransition(pointer, false, position));
+                if (NativeInput.IsButtonPressed(mouse)) transitions.Add(new PointerTransition(pointer, true, position));
             }
         }
 
         PointerButton held = 0;
         foreach (var (mouse, pointer) in _buttons)
-            if (Raylib.IsMouseButtonDown(mouse)) held |= pointer;
-        return new PointerSample(Raylib.IsCursorOnScreen(), position, held);
+            if (NativeInput.IsButtonDown(mouse)) held |= pointer;
+        return new PointerSample(NativeInput.IsCursorOnScreen, position, held);
     }
 
     private static PointerButton ToPointer(int button)
     {
         foreach (var (mouse, pointer) in _buttons)
-            if ((int)mouse == button) return pointer;
+            if (mouse == button) return pointer;
         return PointerButton.None;
     }
 }

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 
-namespace Platform.Windowing;
+namespace Platform.Native;
 
 /// <summary>
 /// Finds functions that a loaded native library holds but does not export, by name, in the symbol

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Platform.Windowing;
+namespace Platform.Native;
 
 /// <summary>
 /// The window's mouse buttons, keys and characters one event at a time, as the windowing layer inside
