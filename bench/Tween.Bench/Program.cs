@@ -4,17 +4,19 @@ using TALVOR.ATween.Core;
 using First = TALVOR.ATween.ATween;
 using Second = TALVOR.ATweenN.ATween;
 
-// Cost of tween playback: 50,000 nodes each running one position tween of each generation, beside
+// Cost of tween playback: 50,000 nodes each running one position tween of one generation, beside
 // a minimal loop over the same nodes that only evaluates the curve and writes the position, with
-// each node's start, end, start time, duration and curve in one array. Reports
-// milliseconds and bytes allocated per frame in steady state, and bytes allocated per queued step.
+// each node's start, end, start time, duration and curve in one array. The variants are measured in
+// alternating rounds, so that a machine whose load changes weighs on all of them alike; each reports
+// its median milliseconds per frame and the bytes allocated over all its measured frames. Each
+// generation is held to the goal: an engine frame at most 1.5 times the engine frame with the
+// minimal loop, and nothing allocated. Then the bytes allocated per queued step.
 const int Nodes = 50_000;
-const int Warmup = 100;
-const double WarmupSeconds = 2;
-const int Frames = 500;
+const int Rounds = 15;
 const float Dt = 1f / 60f;
 const float Duration = 1_000_000f; // no step ends while measuring
 const Ease Curve = Ease.easeInOutQuad;
+const double GoalRatio = 1.5;
 
 var from = new Vec3(0, 0, 0);
 var to = new Vec3(100, 50, 0);
@@ -27,21 +29,30 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
     var plain = new PlainTween[Nodes];
     for (int i = 0; i < Nodes; i++) plain[i] = new PlainTween(from, to, 0f, Duration, Curve);
 
-    var idle = Measure("engine frame, no tweens", () => engine.Step(Dt));
-    var minimal = Measure("minimal loop alone", MinimalLoop);
-    var minimalFrame = Measure("engine frame + minimal loop", () => { engine.Step(Dt); MinimalLoop(); });
+    var idle = new Variant("engine frame, no tweens", () => engine.Step(Dt));
+    var minimal = new Variant("minimal loop alone", MinimalLoop);
+    var minimalFrame = new Variant("engine frame + minimal loop", () => { engine.Step(Dt); MinimalLoop(); });
+    var first = new Variant("property tweens (first)", () => engine.Step(Dt),
+        () => { foreach (var n in nodes) First.ATMove(n, from, to, Duration, Curve); }, First.Reset);
+    var second = new Variant("blended tweens (second)", () => engine.Step(Dt),
+        () => { foreach (var n in nodes) Second.ATMove(n, from, to, Duration, Curve); }, Second.Reset);
+    var variants = new[] { idle, minimal, minimalFrame, first, second };
+    Console.WriteLine($"{Nodes} nodes, {Rounds} rounds of {Variant.FramesPerRound} frames per variant");
 
-    foreach (var n in nodes) First.ATMove(n, from, to, Duration, Curve);
-    var first = Measure("property tweens (first)", () => engine.Step(Dt));
-    First.Reset();
-
-    foreach (var n in nodes) Second.ATMove(n, from, to, Duration, Curve);
-    var second = Measure("blended tweens (second)", () => engine.Step(Dt));
+    foreach (var v in variants) v.Warm();
+    for (int r = 0; r < Rounds; r++)
+        foreach (var v in variants) v.Round();
+    foreach (var v in variants) v.Report();
 
     Console.WriteLine();
-    foreach (var (name, ms) in new[] { ("first", first), ("second", second) })
-        Console.WriteLine($"{name}: {ms / minimalFrame:F2}x the engine frame with the minimal loop; " +
-            $"tween work alone {(ms - idle) / minimal:F2}x the minimal loop alone");
+    foreach (var (name, v) in new[] { ("first", first), ("second", second) })
+    {
+        double ratio = v.Median / minimalFrame.Median;
+        bool met = ratio <= GoalRatio && v.Allocated == 0;
+        Console.WriteLine($"{name}: {ratio:F2}x the engine frame with the minimal loop, {v.Allocated} bytes in {v.Frames} frames " +
+            $"(goal <= {GoalRatio:F1}x and 0 bytes: {(met ? "met" : "not met")}); " +
+            $"tween work alone {(v.Median - idle.Median) / minimal.Median:F2}x the minimal loop alone");
+    }
 
     // Steps appended to running queues (lists that hold one step and have room for three more).
     Console.WriteLine();
@@ -56,6 +67,7 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
     {
         for (int k = 0; k < Appended * Nodes; k++) GC.KeepAlive(new TALVOR.ATween.Core.Sequent<Vec3>());
     }, Appended * Nodes);
+    foreach (var n in nodes) Second.ATMove(n, from, to, Duration, Curve);
     Bytes("second generation, one queued step", () =>
     {
         for (int k = 0; k < Appended; k++)
@@ -79,27 +91,53 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
 }
 Directory.Delete(dataDir, true);
 
-static double Measure(string what, Action frame)
-{
-    // Long enough for the runtime to finish optimising the code on the path.
-    var warm = Stopwatch.StartNew();
-    for (int i = 0; i < Warmup || warm.Elapsed.TotalSeconds < WarmupSeconds; i++) frame();
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < Frames; i++) frame();
-    sw.Stop();
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    double ms = sw.Elapsed.TotalMilliseconds / Frames;
-    Console.WriteLine($"{what,-30} {Nodes} nodes: {ms:F3} ms/frame, {(double)allocated / Frames:F1} bytes allocated/frame");
-    return ms;
-}
-
 static void Bytes(string what, Action queue, int count)
 {
     long before = GC.GetAllocatedBytesForCurrentThread();
     queue();
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     Console.WriteLine($"{what,-38} {(double)allocated / count:F1} bytes");
+}
+
+/// <summary>One measured frame kind, with what starts its tweens before a round and stops them after.</summary>
+sealed class Variant(string name, Action frame, Action? setUp = null, Action? tearDown = null)
+{
+    private readonly List<double> _msPerFrame = new();
+
+    public long Allocated { get; private set; }
+    public int Frames => _msPerFrame.Count * FramesPerRound;
+    public double Median => _msPerFrame.Order().ElementAt(_msPerFrame.Count / 2);
+
+    public const int FramesPerRound = 50;
+    /// <summary>Frames after queuing and before measuring, so the scheduler has packed what a reset left.</summary>
+    private const int SettleFrames = 3;
+    /// <summary>Long enough for the runtime to finish optimising the code on the path.</summary>
+    private const double WarmupSeconds = 2;
+
+    public void Warm()
+    {
+        setUp?.Invoke();
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < WarmupSeconds) frame();
+        tearDown?.Invoke();
+    }
+
+    public void Round()
+    {
+        setUp?.Invoke();
+        for (int i = 0; i < SettleFrames; i++) frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < FramesPerRound; i++) frame();
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        _msPerFrame.Add(elapsed.TotalMilliseconds / FramesPerRound);
+        tearDown?.Invoke();
+    }
+
+    public void Report() => Console.WriteLine(
+        $"{name,-30} median {Median:F3} ms/frame (min {_msPerFrame.Min():F3}, max {_msPerFrame.Max():F3}), " +
+        $"{Allocated} bytes allocated");
 }
 
 readonly record struct PlainTween(Vec3 from, Vec3 to, float start, float duration, Ease easetype);

@@ -26,9 +26,6 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue>
     /// <summary>The value between <paramref name="from"/> and <paramref name="to"/> at <paramref name="progress"/> along the curve, unclamped.</summary>
     protected abstract TValue Interpolate(TValue from, TValue to, float progress, Ease easetype);
 
-    /// <summary>The node that <paramref name="target"/> belongs to; the callbacks receive it.</summary>
-    protected abstract Node NodeOf(TTarget target);
-
     /// <summary>The property's current value for a node without a record.</summary>
     protected abstract TValue CurrentValue(Node tr);
 
@@ -64,150 +61,70 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue>
     }
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
-    public TweenRoutine<PlayingStep> _Move(int key) => new QueuePlayer((TSelf)this, key);
-
-    protected override TweenRoutine<PlayingStep> CreateRoutine(int key) => _Move(key);
+    public TweenRoutine _Move(int key) => CreateRoutine(key);
 
     /// <summary>
-    /// The per-frame state of a node's playing step: the values copied when the step began, the step
-    /// itself (its update callback is read every frame) and what carries the property.
+    /// The loop types on the core: <see cref="LoopType.Reverse"/> turns the chain around once (the type
+    /// becomes <see cref="LoopType.None"/>), <see cref="LoopType.ReverseAndLoop"/> at every run-out.
     /// </summary>
-    public struct PlayingStep : IPlayingStep
+    private protected override RunOut WhenRunOut(int key, List<Sequent<TValue>> queue)
     {
-        internal TSelf Manager;
-        internal TTarget Target;
-        internal Sequent<TValue> Step;
-        internal float StartTime;
-        internal float Duration;
-        internal TValue From;
-        internal TValue To;
-        internal Ease Easetype;
-
-        public bool TryPlayFrame(float now)
+        switch (animsLoop[key])
         {
-            float progress = (now - StartTime) / Duration;
-            return progress < 1f && TryApply(progress); // a NaN progress (0/0) ends the step too
-        }
-
-        /// <summary>Writes the value for <paramref name="progress"/> and calls the update; false when the target is gone.</summary>
-        internal bool TryApply(float progress)
-        {
-            if (!Target.IsAlive()) return false;
-            Manager.SetObjProp(Target, Manager.Interpolate(From, To, progress, Easetype));
-            // Nothing follows the update: a routine stopped in it is simply not resumed.
-            Step.OnUpdate?.Invoke(Manager.NodeOf(Target));
-            return true;
+            case LoopType.Loop:
+                return RunOut.Replay;
+            case LoopType.Reverse:
+                ATTools.ReverseList(ref queue);
+                animsLoop[key] = LoopType.None;
+                return RunOut.Replay;
+            case LoopType.ReverseAndLoop:
+                ATTools.ReverseList(ref queue);
+                return RunOut.Replay;
+            case LoopType.Clear:
+                return RunOut.Forget;
+            case LoopType.Destory:
+                return RunOut.Destroy;
+            default:
+                return RunOut.Stop;
         }
     }
 
     /// <summary>
-    /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
-    /// one that its scheduler does not play from <see cref="PlayingStep"/> ends the step that is
-    /// playing and begins the next. After each callback it checks whether it was stopped and then
-    /// ends at once, touching no table; it also ends when the node's record is no longer its own.
+    /// A playing step: the values copied when it began, the step itself (its update callback is read
+    /// every frame) and what carries the property.
     /// </summary>
-    private sealed class QueuePlayer : TweenRoutine<PlayingStep>
+    public struct PlayingStep : IPlayingStep<TSelf, TTarget, Sequent<TValue>>
     {
-        private readonly TSelf _manager;
-        private readonly int _key;
-        private List<Sequent<TValue>> _queue;
-        private int _index;
+        private TSelf _manager;
         private TTarget _target;
-        private Node _node = null!;
-        private bool _playing;
+        private Sequent<TValue> _step;
+        private TValue _from;
+        private TValue _to;
+        private Ease _easetype;
 
-        public QueuePlayer(TSelf manager, int key)
+        public readonly NodeCallback? OnStart => _step.OnStart;
+
+        public readonly NodeCallback? OnEnd => _step.OnEnd;
+
+        public float Begin(TSelf manager, TTarget target, Sequent<TValue> step)
         {
             _manager = manager;
-            _key = key;
-            _queue = manager.animsMove[key];
-            _target = manager.animsTF[key];
+            _target = target;
+            _step = step;
+            _from = step.from;
+            _to = step.to;
+            _easetype = step.easetype;
+            return step.timelast;
         }
 
-        protected override void Step(float now)
+        public readonly bool TryApply(float progress)
         {
-            if (_playing) Resume(now);
-            else Choose(now);
+            if (!_target.IsAlive()) return false;
+            _manager.SetObjProp(_target, _manager.Interpolate(_from, _to, progress, _easetype));
+            _step.OnUpdate?.Invoke(_manager.NodeOf(_target));
+            return true;
         }
 
-        private void Choose(float now)
-        {
-            var m = _manager;
-            if (!m.Holds(_key, this)) { End(); return; }
-            if (_index >= _queue.Count)
-            {
-                var looptype = m.animsLoop[_key];
-                switch (looptype)
-                {
-                    case LoopType.Loop:
-                        break;
-                    case LoopType.Reverse:
-                        ATTools.ReverseList(ref _queue);
-                        m.animsLoop[_key] = LoopType.None;
-                        break;
-                    case LoopType.ReverseAndLoop:
-                        ATTools.ReverseList(ref _queue);
-                        break;
-                    case LoopType.Clear:
-                    case LoopType.Destory:
-                        if (_target.IsAlive()) m.Forget(_node, destroy: looptype == LoopType.Destory);
-                        End();
-                        return;
-                    default:
-                        m.animsCor[_key] = null;
-                        End();
-                        return;
-                }
-                _index = 0;
-            }
-            Begin(_queue[_index], now);
-        }
-
-        private void Begin(Sequent<TValue> step, float now)
-        {
-            _target = _manager.animsTF[_key];
-            Playing = new PlayingStep
-            {
-                Manager = _manager,
-                Target = _target,
-                Step = step,
-                StartTime = now,
-                Duration = step.timelast,
-                From = step.from,
-                To = step.to,
-                Easetype = step.easetype,
-            };
-            if (!_target.IsAlive()) { End(); return; }
-            _node = _manager.NodeOf(_target);
-            if (step.OnStart is { } onStart)
-            {
-                onStart(_node);
-                if (IsDone) return;
-            }
-            Apply(0f);
-        }
-
-        /// <summary>Writes the value for <paramref name="progress"/>; the routine then waits for the next frame.</summary>
-        private void Apply(float progress)
-        {
-            _playing = true;
-            if (!Playing.TryApply(progress)) End();
-        }
-
-        private void Resume(float now)
-        {
-            ref var playing = ref Playing;
-            float progress = (now - playing.StartTime) / playing.Duration;
-            if (progress < 1f) { Apply(progress); return; }
-            if (!_target.IsAlive()) { End(); return; }
-            _manager.SetObjProp(_target, playing.To);
-            if (playing.Step.OnEnd is { } onEnd)
-            {
-                onEnd(_node);
-                if (IsDone) return;
-            }
-            _index++;
-            Choose(now);
-        }
+        public readonly void Finish() => _manager.SetObjProp(_target, _to);
     }
 }

@@ -40,48 +40,68 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
     }
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
-    public TweenRoutine<PlayingStep> _DoAnims(int key) => new QueuePlayer(this, key);
+    public TweenRoutine _DoAnims(int key) => CreateRoutine(key);
 
     protected override Node TargetOf(Node tr) => tr;
 
-    protected override TweenRoutine<PlayingStep> CreateRoutine(int key) => _DoAnims(key);
+    protected override Node NodeOf(Node target) => target;
+
+    /// <summary>The loop types on the core: <see cref="LoopType.Reverse"/> and <see cref="LoopType.ReverseAndLoop"/> stop as <see cref="LoopType.None"/> does.</summary>
+    private protected override RunOut WhenRunOut(int key, List<Sequent> queue) => animsLoop[key] switch
+    {
+        LoopType.Loop => RunOut.Replay,
+        LoopType.Clear => RunOut.Forget,
+        LoopType.Destory => RunOut.Destroy,
+        _ => RunOut.Stop,
+    };
 
     /// <summary>
-    /// The per-frame state of a node's playing step: the node, the step (its property records and
-    /// update callback are read every frame, so that blends take effect), its start time and duration,
-    /// and the node's group-opacity component once one was needed, kept for the routine's life.
+    /// A playing step: the node, the step (its property records and update callback are read every
+    /// frame, so that blends take effect), and the node's group-opacity component once one was needed,
+    /// kept for the routine's life.
     /// </summary>
-    public struct PlayingStep : IPlayingStep
+    public struct PlayingStep : IPlayingStep<CAtweenAnims, Node, Sequent>
     {
-        internal Node Node;
-        internal Sequent Step;
-        internal CanvasGroup? Group;
-        internal float StartTime;
-        internal float Duration;
+        private Node _node;
+        private Sequent _step;
+        private CanvasGroup? _group;
 
-        public bool TryPlayFrame(float now)
+        public readonly NodeCallback? OnStart => _step.OnStart;
+
+        public readonly NodeCallback? OnEnd => _step.OnEnd;
+
+        public float Begin(CAtweenAnims manager, Node target, Sequent step)
         {
-            float progress = (now - StartTime) / Duration;
-            return progress < 1f && TryApply(progress); // a NaN progress (0/0) ends the step too
+            _node = target;
+            _step = step;
+            return step.timelast;
         }
 
-        /// <summary>Writes the values for <paramref name="progress"/> and calls the update; false when the node is gone.</summary>
-        internal bool TryApply(float progress)
+        public bool TryApply(float progress)
         {
-            var node = Node;
+            var node = _node;
             if (!node.IsAlive()) return false;
-            var step = Step;
+            var step = _step;
             if (step.pos is { } pos) ApplyVector(pos, ref node.localPosition, progress);
             if (step.scale is { } scale) ApplyVector(scale, ref node.localScale, progress);
             if (step.eulerAngle is { } eulerAngle) ApplyVector(eulerAngle, ref node.localEulerAngles, progress);
             if (step.alpha is { } alpha) ApplyOpacity(alpha, GroupOf(), progress);
-            // Nothing follows the update: a routine stopped in it is simply not resumed.
             step.OnUpdate?.Invoke(node);
             return true;
         }
 
+        public void Finish()
+        {
+            var node = _node;
+            var step = _step;
+            if (step.pos is { } pos) node.localPosition = pos.end;
+            if (step.scale is { } scale) node.localScale = scale.end;
+            if (step.eulerAngle is { } eulerAngle) node.localEulerAngles = eulerAngle.end;
+            if (step.alpha is { } alpha) GroupOf().Alpha = alpha.end;
+        }
+
         /// <summary>The node's group-opacity component, looked up (or added) the first time it is needed.</summary>
-        internal CanvasGroup GroupOf() => Group ??= GroupOpacity.GetOrAdd(Node);
+        private CanvasGroup GroupOf() => _group ??= GroupOpacity.GetOrAdd(_node);
 
         /// <summary>Writes a vector property, first resolving an open start from its current value.</summary>
         private static void ApplyVector(Vard<Vec3> v, ref Vec3 property, float progress)
@@ -95,107 +115,6 @@ public sealed class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, Sequent,
         {
             if (v.start < 0f) v.start = 1f;
             group.Alpha = EaseCurve.EvaluateClamped(v.start, v.end, progress, v.easetype);
-        }
-    }
-
-    /// <summary>
-    /// Plays one node's queue. Its first step chooses and begins the first queued step; every later
-    /// one that its scheduler does not play from <see cref="PlayingStep"/> ends the step that is
-    /// playing and begins the next. After each callback it checks whether it was stopped and then
-    /// ends at once, touching no table; it also ends when the node's record is no longer its own.
-    /// </summary>
-    private sealed class QueuePlayer : TweenRoutine<PlayingStep>
-    {
-        private readonly CAtweenAnims _manager;
-        private readonly int _key;
-        private readonly List<Sequent> _queue;
-        private int _index;
-        private Node _node;
-        private bool _playing;
-
-        public QueuePlayer(CAtweenAnims manager, int key)
-        {
-            _manager = manager;
-            _key = key;
-            _queue = manager.anims[key];
-            _node = manager.animsTF[key];
-        }
-
-        protected override void Step(float now)
-        {
-            if (_playing) Resume(now);
-            else Choose(now);
-        }
-
-        private void Choose(float now)
-        {
-            var m = _manager;
-            if (!m.Holds(_key, this)) { End(); return; }
-            if (_index >= _queue.Count)
-            {
-                var looptype = m.animsLoop[_key];
-                switch (looptype)
-                {
-                    case LoopType.Loop:
-                        _index = 0;
-                        break;
-                    case LoopType.Clear:
-                    case LoopType.Destory:
-                        if (_node.IsAlive()) m.Forget(_node, destroy: looptype == LoopType.Destory);
-                        End();
-                        return;
-                    default:
-                        m.animsCor[_key] = null;
-                        End();
-                        return;
-                }
-            }
-            Begin(_queue[_index], now);
-        }
-
-        private void Begin(Sequent step, float now)
-        {
-            _node = _manager.animsTF[_key];
-            ref var playing = ref Playing;
-            playing.Node = _node;
-            playing.Step = step;
-            playing.StartTime = now;
-            playing.Duration = step.timelast;
-            if (!_node.IsAlive()) { End(); return; }
-            if (step.OnStart is { } onStart)
-            {
-                onStart(_node);
-                if (IsDone) return;
-            }
-            Apply(0f);
-        }
-
-        /// <summary>Writes the values for <paramref name="progress"/>; the routine then waits for the next frame.</summary>
-        private void Apply(float progress)
-        {
-            _playing = true;
-            if (!Playing.TryApply(progress)) End();
-        }
-
-        private void Resume(float now)
-        {
-            ref var playing = ref Playing;
-            float progress = (now - playing.StartTime) / playing.Duration;
-            if (progress < 1f) { Apply(progress); return; }
-            var node = _node;
-            if (!node.IsAlive()) { End(); return; }
-            var step = playing.Step;
-            if (step.pos is { } pos) node.localPosition = pos.end;
-            if (step.scale is { } scale) node.localScale = scale.end;
-            if (step.eulerAngle is { } eulerAngle) node.localEulerAngles = eulerAngle.end;
-            if (step.alpha is { } alpha) playing.GroupOf().Alpha = alpha.end;
-            if (step.OnEnd is { } onEnd)
-            {
-                onEnd(node);
-                if (IsDone) return;
-            }
-            _index++;
-            Choose(now);
         }
     }
 }

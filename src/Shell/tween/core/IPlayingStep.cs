@@ -1,16 +1,37 @@
+using Platform;
+
 namespace TALVOR.ATween.Core;
 
 /// <summary>
-/// The per-frame state of a tween routine's playing step, kept by its scheduler in a contiguous array:
-/// what an in-between frame reads, so that such a frame needs neither the routine nor its queue.
+/// How a generation plays one step of its queues on what carries the property: the playing step's
+/// state, kept by the scheduler beside the step's clock in a contiguous array, so that an in-between
+/// frame reads that entry and the animated object only.
 /// </summary>
+public interface IPlayingStep<TManager, TTarget, TStep> : IPlayingStep
+{
+    /// <summary>
+    /// Takes <paramref name="step"/> to play on <paramref name="target"/>, which exists, and returns its
+    /// duration in seconds.
+    /// </summary>
+    float Begin(TManager manager, TTarget target, TStep step);
+
+    /// <summary>The playing step's start callback.</summary>
+    NodeCallback? OnStart { get; }
+
+    /// <summary>The playing step's end callback.</summary>
+    NodeCallback? OnEnd { get; }
+
+    /// <summary>Writes the step's end values; the target exists.</summary>
+    void Finish();
+}
+
+/// <summary>What the scheduler plays of a step in an in-between frame.</summary>
 public interface IPlayingStep
 {
     /// <summary>
-    /// Plays the frame at <paramref name="now"/> when it falls inside the step and the animated object
-    /// still exists, and returns true; otherwise changes nothing and returns false, and the routine
-    /// plays the frame. Whatever the step's update callback does, nothing in this state is written
-    /// after it.
+    /// Writes the values for <paramref name="progress"/> and calls the step's update callback, and
+    /// returns true; returns false, changing nothing, when the target no longer exists. Nothing in
+    /// this state is written after the callback, whatever it does.
     /// </summary>
-    bool TryPlayFrame(float now);
+    bool TryApply(float progress);
 }

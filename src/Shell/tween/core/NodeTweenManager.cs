@@ -6,15 +6,15 @@ namespace TALVOR.ATween.Core;
 /// What the tween managers of both generations share: per node (keyed by the node's identity code)
 /// the thing that carries the animated property, the loop type, the routine that plays the queue and
 /// the queue of steps. A node's four entries are always added together and removed together. The
-/// first step queued for a node, or for an idle queue, starts a routine whose first step runs at once;
-/// <typeparamref name="TPlaying"/> is the per-frame state its scheduler keeps for each routine.
+/// first step queued for a node, or for an idle queue, starts a <see cref="QueuePlayer"/> whose first
+/// step runs at once; <typeparamref name="TPlaying"/> is how the generation plays one of its steps.
 /// </summary>
-public abstract class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPlaying> : ComponentSingletonD<TSelf>
+public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPlaying> : ComponentSingletonD<TSelf>
     where TSelf : NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPlaying>
     where TTarget : EngineObject
     where TStep : class
     where TLoop : struct, Enum
-    where TPlaying : struct, IPlayingStep
+    where TPlaying : struct, IPlayingStep<TSelf, TTarget, TStep>
 {
     /// <summary>Node key to what carries the property (the node, or its group-opacity component).</summary>
     public readonly Dictionary<int, TTarget> animsTF = new();
@@ -31,8 +31,17 @@ public abstract class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPlaying> :
     /// <summary>What carries the property of <paramref name="tr"/> in a new record.</summary>
     protected abstract TTarget TargetOf(Node tr);
 
+    /// <summary>The node that <paramref name="target"/> belongs to; the callbacks receive it.</summary>
+    protected abstract Node NodeOf(TTarget target);
+
+    /// <summary>
+    /// What follows when the queue of node <paramref name="key"/> has run out, by its loop type; a
+    /// generation may rearrange <paramref name="queue"/> (and the loop type) before it replays.
+    /// </summary>
+    private protected abstract RunOut WhenRunOut(int key, List<TStep> queue);
+
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
-    protected abstract TweenRoutine<TPlaying> CreateRoutine(int key);
+    protected TweenRoutine CreateRoutine(int key) => new QueuePlayer((TSelf)this, key);
 
     /// <summary>
     /// Appends <paramref name="step"/> to the node's queue, creating the record (loop type 0, no routine)
@@ -56,7 +65,7 @@ public abstract class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPlaying> :
         if (animsCor[key] is null)
         {
             // Stored before its first step runs, so steps queued from that step's callbacks join it.
-            var routine = CreateRoutine(key);
+            var routine = new QueuePlayer((TSelf)this, key);
             animsCor[key] = routine;
             Routines.Start(routine);
         }
@@ -96,16 +105,6 @@ public abstract class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPlaying> :
         animsTF.Clear();
     }
 
-    /// <summary>What a routine does when its queue runs out to be cleared: the node is forgotten, and destroyed when <paramref name="destroy"/>.</summary>
-    protected void Forget(Node node, bool destroy)
-    {
-        ClearAnims(node, false);
-        if (destroy) TransformExtensions.Destory(node);
-    }
-
     /// <summary>The node key: the node's identity code, unique among live nodes.</summary>
     protected static int GetTrKey(Node tr) => tr.InstanceId;
-
-    /// <summary>Whether <paramref name="routine"/> is the one that the node's record holds.</summary>
-    protected bool Holds(int key, TweenRoutine routine) => animsCor.TryGetValue(key, out var r) && r == routine;
 }

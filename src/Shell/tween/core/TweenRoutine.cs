@@ -54,9 +54,9 @@ public abstract class TweenRoutine
 }
 
 /// <summary>
-/// A tween routine whose per-frame state, <typeparamref name="TPlaying"/>, lives in its scheduler's
-/// contiguous array rather than in the routine, so that an in-between frame touches the array entry
-/// and the animated object only.
+/// A tween routine whose playing step, <typeparamref name="TPlaying"/> with its clock, lives in its
+/// scheduler's contiguous array rather than in the routine, so that an in-between frame touches the
+/// array entry and the animated object only.
 /// </summary>
 public abstract class TweenRoutine<TPlaying> : TweenRoutine
     where TPlaying : struct, IPlayingStep
@@ -67,10 +67,10 @@ public abstract class TweenRoutine<TPlaying> : TweenRoutine
     internal int Slot { get; set; }
 
     /// <summary>
-    /// The per-frame state of the step being played. The reference is only good until the next
-    /// callback, which may start routines and so move the array: take it afresh after each one.
+    /// The routine's entry: the step being played and its clock. The reference is only good until the
+    /// next callback, which may start routines and so move the array: take it afresh after each one.
     /// </summary>
-    protected ref TPlaying Playing => ref _scheduler!.PlayingOf(Slot);
+    private protected ref TweenScheduler<TPlaying>.Entry Current => ref _scheduler!.EntryOf(Slot);
 
     internal void Bind(TweenScheduler<TPlaying> scheduler, int slot)
     {

@@ -7,9 +7,9 @@ namespace TALVOR.ATween.Core;
 /// Runs the tween routines of one manager: a routine's first step runs inside <see cref="Start"/>,
 /// every later step once per frame, in the order the routines were started. One engine routine on
 /// the manager drives them all, so they resume where engine routines do (after the updates).
-/// Each routine has an entry in one contiguous array that also holds the per-frame state of its
-/// playing step; a frame inside a step is played from that entry alone, and the routine itself
-/// runs only for the frames where a step begins or ends.
+/// Each routine has an entry in one contiguous array that also holds its playing step and the step's
+/// clock; a frame inside a step is played from that entry alone, and the routine itself runs only
+/// for the frames where a step begins or ends.
 /// </summary>
 public sealed class TweenScheduler<TPlaying>
     where TPlaying : struct, IPlayingStep
@@ -17,12 +17,17 @@ public sealed class TweenScheduler<TPlaying>
     /// <summary>The start frame of a finished entry: later than any frame, so it never runs again.</summary>
     private const int Finished = int.MaxValue;
 
-    private struct Entry
+    /// <summary>One routine's entry, the fields an in-between frame reads first.</summary>
+    internal struct Entry
     {
-        public TweenRoutine<TPlaying> Routine;
         /// <summary>The frame the routine was started in (it runs from the next one on), or <see cref="Finished"/>.</summary>
         public int StartFrame;
+        /// <summary>The scaled clock's time at which the playing step began.</summary>
+        public float StartTime;
+        /// <summary>The playing step's duration in seconds, copied when it began.</summary>
+        public float Duration;
         public TPlaying Playing;
+        public TweenRoutine<TPlaying> Routine;
     }
 
     private readonly Component _owner;
@@ -52,8 +57,8 @@ public sealed class TweenScheduler<TPlaying>
         for (int i = 0; i < _count; i++) _entries[i].Routine?.Stop();
     }
 
-    /// <summary>The per-frame state kept for the routine in <paramref name="slot"/>.</summary>
-    internal ref TPlaying PlayingOf(int slot) => ref _entries[slot].Playing;
+    /// <summary>The entry of the routine in <paramref name="slot"/>.</summary>
+    internal ref Entry EntryOf(int slot) => ref _entries[slot];
 
     /// <summary>Marks the routine in <paramref name="slot"/> as done; its entry is dropped when the array is next packed.</summary>
     internal void Release(int slot)
@@ -79,11 +84,15 @@ public sealed class TweenScheduler<TPlaying>
         int count = _count;
         for (int i = 0; i < count; i++)
         {
-            if (_entries[i].StartFrame >= frame) continue;
-            var routine = _entries[i].Routine;
+            ref var entry = ref _entries[i];
+            if (entry.StartFrame >= frame) continue;
+            var routine = entry.Routine;
             try
             {
-                if (!_entries[i].Playing.TryPlayFrame(now)) routine.Run(now);
+                float progress = (now - entry.StartTime) / entry.Duration;
+                // A NaN progress (0/0) ends the step, as one of 1 or more does.
+                if (progress < 1f && entry.Playing.TryApply(progress)) continue;
+                routine.Run(now);
             }
             catch (Exception e)
             {

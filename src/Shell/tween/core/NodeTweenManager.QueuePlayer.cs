@@ -1,0 +1,102 @@
+using Platform;
+
+namespace TALVOR.ATween.Core;
+
+public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPlaying>
+{
+    /// <summary>
+    /// Plays one node's queue, for both generations. Its first step chooses and begins the first queued
+    /// step; every later one that its scheduler does not play from the entry ends the step that is
+    /// playing and begins the next. After each callback it checks whether it was stopped and then ends
+    /// at once, touching no table; it also ends when the node's record no longer holds it.
+    /// </summary>
+    private sealed class QueuePlayer : TweenRoutine<TPlaying>
+    {
+        private readonly TSelf _manager;
+        private readonly int _key;
+        private readonly List<TStep> _queue;
+        private int _index;
+        private TTarget _target;
+        private Node _node = null!;
+        private bool _playing;
+
+        public QueuePlayer(TSelf manager, int key)
+        {
+            _manager = manager;
+            _key = key;
+            _queue = manager.queues[key];
+            _target = manager.animsTF[key];
+        }
+
+        protected override void Step(float now)
+        {
+            if (_playing) Resume(now);
+            else Choose(now);
+        }
+
+        private void Choose(float now)
+        {
+            var m = _manager;
+            if (!(m.animsCor.TryGetValue(_key, out var held) && held == this)) { End(); return; }
+            if (_index >= _queue.Count)
+            {
+                var runOut = m.WhenRunOut(_key, _queue);
+                if (runOut != RunOut.Replay)
+                {
+                    if (runOut == RunOut.Stop)
+                    {
+                        m.animsCor[_key] = null;
+                    }
+                    else if (_target.IsAlive())
+                    {
+                        m.ClearAnims(_node, false);
+                        if (runOut == RunOut.Destroy) TransformExtensions.Destory(_node);
+                    }
+                    End();
+                    return;
+                }
+                _index = 0;
+            }
+            Begin(_queue[_index], now);
+        }
+
+        private void Begin(TStep step, float now)
+        {
+            _target = _manager.animsTF[_key];
+            if (!_target.IsAlive()) { End(); return; }
+            ref var entry = ref Current;
+            entry.StartTime = now;
+            entry.Duration = entry.Playing.Begin(_manager, _target, step);
+            _node = _manager.NodeOf(_target);
+            if (entry.Playing.OnStart is { } onStart)
+            {
+                onStart(_node);
+                if (IsDone) return;
+            }
+            Apply(0f);
+        }
+
+        /// <summary>Writes the values for <paramref name="progress"/>; the routine then waits for the next frame.</summary>
+        private void Apply(float progress)
+        {
+            _playing = true;
+            if (!Current.Playing.TryApply(progress)) End();
+        }
+
+        private void Resume(float now)
+        {
+            ref var entry = ref Current;
+            float progress = (now - entry.StartTime) / entry.Duration;
+            if (progress < 1f) { Apply(progress); return; }
+            if (!_target.IsAlive()) { End(); return; }
+            entry.Playing.Finish();
+            if (entry.Playing.OnEnd is { } onEnd)
+            {
+                onEnd(_node);
+                if (IsDone) return;
+            }
+            _index++;
+            Choose(now);
+        }
+    }
+}
