@@ -32,6 +32,5 @@ public sealed class Camera
         var device = GraphicsDevice.Require();
         _batcher.Build(Engine.Current, _list);
         device.Draw(_list, TargetTexture, BackgroundColor, Screen.width, Screen.height);
-        _list.Clear();
     }
 }
