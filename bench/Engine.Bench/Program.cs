@@ -2,44 +2,75 @@ using System.Collections;
 using System.Diagnostics;
 using Platform;
 
-// Cost of one engine frame: 10,000 active nodes each with an empty Update, then 10,000 routines
-// each yielding null. Reports nanoseconds per item and bytes allocated per frame in steady state.
-const int Items = 10_000;
+// Cost of one engine frame. Components with an empty Update (10,000 and 100,000 on as many nodes)
+// beside the floor: one virtual call over an array of the same objects, measured in the same run;
+// then a scene of 50,000 bare nodes without behaviour (the frame's own cost, which should not grow
+// with the node count); then 10,000 routines each yielding null. Reports time per frame and per
+// item and the bytes allocated per frame in steady state.
 const int Warmup = 200;
 const int Frames = 2_000;
 
 var dataDir = Path.Combine(Path.GetTempPath(), "engine-bench-" + Environment.ProcessId);
 using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogToConsole = false }))
 {
-    var root = new Node("root");
-    for (int i = 0; i < Items; i++) new Node("n" + i, root).AddComponent<Empty>();
-    Report("empty Update", engine);
-    EngineObject.DestroyImmediate(root);
+    foreach (int items in new[] { 10_000, 100_000 })
+    {
+        var root = new Node("root");
+        var components = new Ticking[items];
+        for (int i = 0; i < items; i++) components[i] = new Node("n" + i, root).AddComponent<Empty>();
+        var frame = Report($"empty Update x{items}", items, () => engine.Step(1f / 60f));
+        var floor = Report($"virtual call x{items}", items, () => TickAll(components));
+        Console.WriteLine($"  engine frame / floor: {frame / floor:F2}");
+        EngineObject.DestroyImmediate(root);
+        engine.Step(1f / 60f);
+    }
+
+    foreach (int nodes in new[] { 5_000, 50_000 })
+    {
+        var bare = new Node("bare");
+        for (int i = 0; i < nodes; i++) new Node("n" + i, i % 10 == 0 ? bare : bare.GetChild(bare.ChildCount - 1));
+        Report($"bare nodes x{nodes}", nodes, () => engine.Step(1f / 60f));
+        EngineObject.DestroyImmediate(bare);
+        engine.Step(1f / 60f);
+    }
 
     var host = new Node("host").AddComponent<Empty>();
-    for (int i = 0; i < Items; i++) host.StartRoutine(YieldForever());
-    Report("routine yielding null", engine);
+    for (int i = 0; i < 10_000; i++) host.StartRoutine(YieldForever());
+    Report("routine yielding null", 10_000, () => engine.Step(1f / 60f));
 }
 Directory.Delete(dataDir, true);
+
+static void TickAll(Ticking[] components)
+{
+    for (int i = 0; i < components.Length; i++) components[i].Tick();
+}
 
 static IEnumerator YieldForever()
 {
     while (true) yield return null;
 }
 
-static void Report(string what, Engine engine)
+// Nanoseconds per frame.
+static double Report(string what, int items, Action frame)
 {
-    for (int i = 0; i < Warmup; i++) engine.Step(1f / 60f);
+    for (int i = 0; i < Warmup; i++) frame();
     long before = GC.GetAllocatedBytesForCurrentThread();
     var sw = Stopwatch.StartNew();
-    for (int i = 0; i < Frames; i++) engine.Step(1f / 60f);
+    for (int i = 0; i < Frames; i++) frame();
     sw.Stop();
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     double nsPerFrame = sw.Elapsed.TotalNanoseconds / Frames;
-    Console.WriteLine($"{what,-24} {Items} items: {nsPerFrame / 1000:F1} us/frame, {nsPerFrame / Items:F1} ns/item, {(double)allocated / Frames:F1} bytes allocated/frame");
+    Console.WriteLine($"{what,-26} {nsPerFrame / 1000,9:F1} us/frame {nsPerFrame / items,7:F2} ns/item {(double)allocated / Frames,7:F1} bytes allocated/frame");
+    return nsPerFrame;
 }
 
-sealed class Empty : Component
+abstract class Ticking : Component
+{
+    public abstract void Tick();
+}
+
+sealed class Empty : Ticking
 {
     protected override void Update() { }
+    public override void Tick() { }
 }

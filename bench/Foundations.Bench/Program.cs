@@ -7,7 +7,9 @@ using TALVOR.Encrypt.Custom;
 
 // Costs of the stateless foundations: every easing curve per call (goal: no allocation, under 20 ns),
 // the XOR cipher over a 1 MiB body (goal: at least 2 GB/s), and deflate of a 1 MiB telemetry-like
-// JSON text in both directions beside python3's zlib at level 6 on the same text (goal: within 1.5x).
+// JSON text in both directions beside python3's zlib at level 6 on the same text (goal: within 1.5x),
+// and UncompressStr beside inflating into a byte array of the right size plus one UTF-8 decode
+// (goal: within 1.2x).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -81,12 +83,27 @@ static void BenchCompression()
     Console.WriteLine($"  Compress       {compressMs,7:F2} ms  {textBytes / compressMs / 1e3,7:F1} MB/s");
     Console.WriteLine($"  UncompressStr  {uncompressMs,7:F2} ms  {textBytes / uncompressMs / 1e3,7:F1} MB/s");
 
+    var inflated = new byte[textBytes];
+    for (int i = 0; i < 5; i++) InflateAndDecode(compressed, inflated);
+    sw.Restart();
+    for (int i = 0; i < Rounds; i++) InflateAndDecode(compressed, inflated);
+    double floorMs = sw.Elapsed.TotalMilliseconds / Rounds;
+    Console.WriteLine($"  inflate + one UTF-8 decode {floorMs,7:F2} ms  (UncompressStr takes {uncompressMs / floorMs:F2}x)");
+
     var zlib = PythonZlib(text, Rounds);
     if (zlib is null) return;
     var (pyCompressMs, pyUncompressMs, pyBytes) = zlib.Value;
     Console.WriteLine($"python3 zlib level 6 on the same text -> {pyBytes} bytes:");
     Console.WriteLine($"  compress       {pyCompressMs,7:F2} ms  (Compress takes {compressMs / pyCompressMs:F2}x)");
     Console.WriteLine($"  decompress     {pyUncompressMs,7:F2} ms  (UncompressStr takes {uncompressMs / pyUncompressMs:F2}x)");
+}
+
+// The floor of UncompressStr: inflating into a buffer already of the inflated size, then one decode.
+static string InflateAndDecode(byte[] compressed, byte[] into)
+{
+    using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(compressed), System.IO.Compression.CompressionMode.Decompress);
+    inflate.ReadExactly(into);
+    return Encoding.UTF8.GetString(into);
 }
 
 // Upload batches as the telemetry recorder writes them, one after another, until the text has the size asked for.

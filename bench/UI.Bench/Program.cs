@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using Platform;
+using Platform.Graphics;
 using Platform.Input;
+using Platform.Rendering;
 using Platform.UI;
 
 // CPU time per frame of the interface toolkit for 5,000 visible images and 1,000 texts on one canvas:
 // the interface walk alone (what drawing starts from), and the event system's whole frame phase
-// (pointer sample, walk, hit test, event dispatch) with the pointer moving, pressing and dragging.
+// (pointer sample, walk, hit test, event dispatch) with the pointer moving, pressing and dragging, and
+// whole engine steps that also build the draw batches as the renderer does (the CPU side of drawing,
+// no window): with the pointer moving, with nothing changing, and with one text changing each frame.
 // Also the bytes allocated per frame once warmed up. Run with: dotnet run -c Release --project bench/UI.Bench
 
 const int Images = 5000;
@@ -37,6 +41,22 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
         DrivePointer(pointer, frame);
         engine.Step(1f / 60f);
     }, () => clicks);
+
+    var batches = new DrawList();
+    engine.Renderer = new BatchStage(new InterfaceBatcher(), batches);
+    Report("step + batches, pointer moving", frame =>
+    {
+        DrivePointer(pointer, frame);
+        engine.Step(1f / 60f);
+    }, () => batches.QuadCount);
+    pointer.Leave();
+    Report("step + batches, unchanged", frame => engine.Step(1f / 60f), () => batches.QuadCount);
+    var changing = canvas.Node.GetComponentsInChildren<Text>()[Texts / 2];
+    Report("step + batches, one text set", frame =>
+    {
+        changing.Content = "文字 " + frame % 1000;
+        engine.Step(1f / 60f);
+    }, () => batches.QuadCount);
 }
 Directory.Delete(dataDir, recursive: true);
 
@@ -99,6 +119,12 @@ static void Report(string what, Action<int> frame, Func<int> check)
     clock.Stop();
     long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     Console.WriteLine(
-        $"{what,-28} {clock.Elapsed.TotalMilliseconds * 1000 / MeasuredFrames,8:F1} us/frame  " +
+        $"{what,-32} {clock.Elapsed.TotalMilliseconds * 1000 / MeasuredFrames,8:F1} us/frame  " +
         $"{(double)allocated / MeasuredFrames,8:F1} bytes/frame allocated  {GC.CollectionCount(0) - gcBefore} gen-0 collections  (check {check()})");
+}
+
+/// <summary>Builds the interface batches in the drawing phase, as the renderer does before handing them to GL.</summary>
+sealed class BatchStage(InterfaceBatcher batcher, DrawList list) : IFrameStage
+{
+    public void Run(Engine engine) => batcher.Build(engine, list);
 }

@@ -8,7 +8,6 @@ namespace Platform;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private readonly List<Component> _frameComponents = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly EngineContext _context;
     private readonly SynchronizationContext? _previousContext;
@@ -57,6 +56,9 @@ public sealed class Engine : IDisposable
     public int MainThreadId { get; }
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Frame phase 4: the components to start and update, kept as the scene changes.</summary>
+    internal UpdateLists Updates { get; } = new();
+
     /// <summary>Frame phase 3: input and pointer events; the interface event system unless replaced.</summary>
     public IFrameStage? Input { get; set; }
 
@@ -80,7 +82,7 @@ public sealed class Engine : IDisposable
         if (!_started) StartUp();
         MainThread.RunPending();
         Input?.Run(this);
-        RunUpdates();
+        Updates.Run();
         Routines.ResumeReady(Clock);
         Renderer?.Run(this);
         Clock.inEndOfFrame = true;
@@ -101,29 +103,6 @@ public sealed class Engine : IDisposable
         var entry = System.Reflection.Assembly.GetEntryAssembly();
         StartupHooks.Run(Options.StartupAssemblies ?? (entry is null ? [] : [entry]));
         Scenes.PerformPendingLoads();
-    }
-
-    private void RunUpdates()
-    {
-        var list = _frameComponents;
-        list.Clear();
-        Scenes.CollectActiveComponents(list);
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.started || !c.isActiveAndEnabled) continue;
-            c.started = true;
-            try { c.Start(); }
-            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Start on '{c.name}' failed"); }
-        }
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.started || !c.isActiveAndEnabled) continue;
-            try { c.Update(); }
-            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Update on '{c.name}' failed"); }
-        }
-        list.Clear();
     }
 
     /// <summary>Every live component of type T on a node active in the hierarchy, in hierarchy order.</summary>

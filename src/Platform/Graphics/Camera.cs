@@ -30,6 +30,5 @@ public sealed class Camera
         var device = GraphicsDevice.Require();
         _scenes.Build(_list);
         device.Draw(_list, TargetTexture, BackgroundColor, Screen.width, Screen.height);
-        _list.Clear();
     }
 }

@@ -43,11 +43,15 @@ public sealed class DrawList
     private int _batchCount;
 
     public int QuadCount => _quads;
+
+    /// <summary>Changes with every <see cref="Clear"/> and added quad, so a builder can tell that the list still holds what it built.</summary>
+    public int Version { get; private set; }
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _quads * 4);
     public ReadOnlySpan<DrawBatch> Batches => _batches.AsSpan(0, _batchCount);
 
     public void Clear()
     {
+        Version++;
         _quads = 0;
         Array.Clear(_batches, 0, _batchCount);  // drop the texture references
         _batchCount = 0;
@@ -59,6 +63,7 @@ public sealed class DrawList
     /// </summary>
     public Span<DrawVertex> AddQuad(Texture texture, Material? material)
     {
+        Version++;
         if (_batchCount == 0 || !ReferenceEquals(_batches[_batchCount - 1].Texture, texture) || !ReferenceEquals(_batches[_batchCount - 1].Material, material))
         {
             if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);

@@ -9,8 +9,9 @@ namespace Platform.Rendering;
 /// Builds the draw list of the interface trees of every loaded scene: walks them in drawing order
 /// (<see cref="UIDrawList"/>) and turns each image into a quad and each text into its glyph quads,
 /// with the node's position, rotation and scale, the colour's alpha times the canvas groups' and an
-/// image's fill amount applied. Texts are laid out again only when they or their size change. After
-/// the first frames a build allocates nothing. Needs no GPU.
+/// image's fill amount applied. Texts are laid out again only when they or their size change. A list
+/// that still holds the last build is kept as it is while the interface is unchanged. After the first
+/// frames a build allocates nothing. Needs no GPU.
 /// </summary>
 public sealed class InterfaceBatcher : ISceneDrawing
 {
@@ -22,14 +23,19 @@ public sealed class InterfaceBatcher : ISceneDrawing
     private readonly Material _material = new(BlendMode.AlphaBlend) { Name = "Interface" };
     private Font? _font;
     private bool _fontMissing;
+    private DrawList? _built;
+    private int _builtVersion;
+    private (int Width, int Height) _builtAtlas;
 
     void ISceneDrawing.Build(DrawList into) => Build(Engine.Current, into);
 
     /// <summary>Replaces the contents of <paramref name="into"/> with the interface of <paramref name="engine"/>'s scenes.</summary>
     public void Build(Engine engine, DrawList into)
     {
+        bool changed = _graphics.Refresh(engine);
+        var atlasSize = _font is null ? default : (_font.Atlas.Width, _font.Atlas.Height);
+        if (!changed && ReferenceEquals(into, _built) && into.Version == _builtVersion && atlasSize == _builtAtlas) return;
         into.Clear();
-        _graphics.Rebuild(engine);
         for (int i = 0; i < _graphics.Count; i++)
         {
             var renderer = _graphics[i];
@@ -41,6 +47,9 @@ public sealed class InterfaceBatcher : ISceneDrawing
                 case Text text: AddText(text, renderer, Color32.From(color), into); break;
             }
         }
+        _built = into;
+        _builtVersion = into.Version;
+        _builtAtlas = _font is null ? default : (_font.Atlas.Width, _font.Atlas.Height);
     }
 
     private void AddImage(Image image, Color32 color, DrawList into)

@@ -15,6 +15,14 @@ public abstract class Component : EngineObject
     internal bool started;
     internal List<Routine>? routines;
 
+    // Kept by the engine's update lists (UpdateLists).
+    internal bool inStartList;
+    internal bool inUpdateList;
+    internal int activatedInPass;
+    internal bool activeForFrame;  // isActiveAndEnabled as last reported to the lists, read without touching the node
+
+    internal bool IsListed => inStartList || inUpdateList;
+
     /// <summary>The node this component is attached to.</summary>
     public Node Node => node ?? throw new InvalidOperationException("The component is not attached to a node.");
 
@@ -28,8 +36,18 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || node is null) return;
-            if (value && node.ActiveInHierarchy) DeliverEnable();
-            else if (!value) DeliverDisable();
+            var engine = Engine.Current;
+            engine.Scenes.Changed();
+            if (value && node.ActiveInHierarchy)
+            {
+                DeliverEnable();
+                engine.Updates.Join(this);
+            }
+            else if (!value)
+            {
+                DeliverDisable();
+                engine.Updates.Leave(this);
+            }
         }
     }
 
@@ -46,15 +64,24 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    /// <summary>Something this component draws with changed: the interface rebuilds its draw list.</summary>
+    private protected void DrawingChanged()
+    {
+        if (node is not null && Engine.IsRunning) Engine.Current.Scenes.Changed();
+    }
+
     internal void Created()
     {
         Engine.Guard(this, "Awake", Awake);
-        if (!IsDestroyed && _enabled && node!.ActiveInHierarchy) DeliverEnable();
+        if (IsDestroyed || !node!.ActiveInHierarchy) return;
+        if (_enabled) DeliverEnable();
+        Engine.Current.Updates.Activated(this);
     }
 
     internal void HierarchyActivated()
     {
         if (_enabled) DeliverEnable();
+        Engine.Current.Updates.Activated(this);
     }
 
     internal void HierarchyDeactivated()
@@ -62,6 +89,7 @@ public abstract class Component : EngineObject
         // A routine ends when its node becomes inactive, whatever the component's enabled flag.
         StopAllRoutines();
         DeliverDisable();
+        Engine.Current.Updates.Leave(this);
     }
 
     private void DeliverEnable()
@@ -87,6 +115,7 @@ public abstract class Component : EngineObject
         StopAllRoutines();
         node?.RemoveComponent(this);
         IsDestroyed = true;
+        Engine.Current.Updates.Leave(this);
     }
 
     // ---- routines ----

@@ -14,6 +14,7 @@ public sealed class Node : EngineObject
     internal readonly List<Component> components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private int _siblingIndex;
     internal Scene? scene;
 
     public Vec3 localPosition;
@@ -29,8 +30,9 @@ public sealed class Node : EngineObject
         _name = name;
         var target = Engine.Current.Scenes.TargetScene;
         scene = target;
-        target.roots.Add(this);
+        AddSibling(target.roots, this);
         _activeInHierarchy = true;
+        Engine.Current.Scenes.Changed();
     }
 
     /// <summary>Creates a node as the last child of <paramref name="parent"/>.</summary>
@@ -67,6 +69,7 @@ public sealed class Node : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        Engine.Current.Scenes.Changed();
         UpdateActiveInHierarchy();
     }
 
@@ -105,24 +108,62 @@ public sealed class Node : EngineObject
         _parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            AddSibling(parent._children, this);
             SetSceneRecursive(parent.scene);
         }
         else
         {
             var s = scene ?? Engine.Current.Scenes.TargetScene;
-            s.roots.Add(this);
+            AddSibling(s.roots, this);
             SetSceneRecursive(s);
         }
 
         if (worldPositionStays) SetLocalFromWorld(world);
+        HierarchyMoved();
         UpdateActiveInHierarchy();
     }
 
     private void DetachFromParentOrScene()
     {
-        if (_parent is not null) _parent._children.Remove(this);
-        else scene?.roots.Remove(this);
+        if (_parent is not null) RemoveSibling(_parent._children, this);
+        else if (scene is not null) RemoveSibling(scene.roots, this);
+    }
+
+    // Sibling lists (children and scene roots) change only through these, which keep each node's index.
+    internal static void AddSibling(List<Node> list, Node node)
+    {
+        node._siblingIndex = list.Count;
+        list.Add(node);
+    }
+
+    internal static void RemoveSibling(List<Node> list, Node node)
+    {
+        int i = node._siblingIndex;
+        if (i >= list.Count || !ReferenceEquals(list[i], node)) return;
+        list.RemoveAt(i);
+        Renumber(list, i);
+    }
+
+    private static void Renumber(List<Node> list, int from)
+    {
+        for (int i = from; i < list.Count; i++) list[i]._siblingIndex = i;
+    }
+
+    /// <summary>The order of the engine's update lists and the interface follows the hierarchy: tell them it moved.</summary>
+    private void HierarchyMoved()
+    {
+        var engine = Engine.Current;
+        engine.Scenes.Changed();
+        if (HasListedComponents()) engine.Updates.OrderChanged();
+    }
+
+    private bool HasListedComponents()
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].IsListed) return true;
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].HasListedComponents()) return true;
+        return false;
     }
 
     internal void SetSceneRecursive(Scene? s)
@@ -135,12 +176,16 @@ public sealed class Node : EngineObject
 
     public int SiblingIndex
     {
-        get => SiblingList.IndexOf(this);
+        get => _siblingIndex;
         set
         {
             var list = SiblingList;
-            list.Remove(this);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            int from = _siblingIndex;
+            list.RemoveAt(from);
+            int to = Math.Clamp(value, 0, list.Count);
+            list.Insert(to, this);
+            Renumber(list, Math.Min(from, to));
+            HierarchyMoved();
         }
     }
 
@@ -296,6 +341,7 @@ public sealed class Node : EngineObject
         if (c.node is not null) throw new InvalidOperationException("The component is already attached.");
         c.node = this;
         components.Add(c);
+        Engine.Current.Scenes.Changed();
     }
 
     /// <summary>The first live component of type T. A registered script redirection stands in when T is a script type.</summary>
@@ -348,7 +394,41 @@ public sealed class Node : EngineObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        Engine.Current.Scenes.Changed();
+    }
+
+    /// <summary>
+    /// Whether <paramref name="a"/>'s node comes before <paramref name="b"/>'s in hierarchy order (scenes in
+    /// load order, then the nodes kept across loads; depth first, children in sibling order): negative,
+    /// zero for the same node, positive.
+    /// </summary>
+    internal static int CompareHierarchyOrder(Node a, Node b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int depthA = a.Depth, depthB = b.Depth;
+        // An ancestor comes before its descendants.
+        while (depthA > depthB) { a = a._parent!; depthA--; if (ReferenceEquals(a, b)) return 1; }
+        while (depthB > depthA) { b = b._parent!; depthB--; if (ReferenceEquals(a, b)) return -1; }
+        while (!ReferenceEquals(a._parent, b._parent)) { a = a._parent!; b = b._parent!; }
+        if (a._parent is null && !ReferenceEquals(a.scene, b.scene)) return SceneOrder(a.scene).CompareTo(SceneOrder(b.scene));
+        return a._siblingIndex.CompareTo(b._siblingIndex);
+    }
+
+    // Scenes are numbered in load order; the scene of the nodes kept across loads (-1) comes last.
+    private static int SceneOrder(Scene? s) => s is null ? int.MaxValue : s.Handle < 0 ? int.MaxValue - 1 : s.Handle;
+
+    private int Depth
+    {
+        get
+        {
+            int depth = 0;
+            for (var p = _parent; p is not null; p = p._parent) depth++;
+            return depth;
+        }
+    }
 
     // ---- destruction ----
 
@@ -359,6 +439,7 @@ public sealed class Node : EngineObject
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyNow();
         DetachFromParentOrScene();
+        Engine.Current.Scenes.Changed();
         _parent = null;
         IsDestroyed = true;
         _activeInHierarchy = false;

@@ -32,6 +32,15 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// Bumped by every change of what the scenes hold or show, other than a node's transform fields:
+    /// nodes created, moved, reordered, activated or destroyed, components added, enabled or removed,
+    /// and the state that graphics draw with. The interface rebuilds its draw list when it changes.
+    /// </summary>
+    public int Revision { get; private set; }
+
+    internal void Changed() => Revision++;
+
     /// <summary>Raised once a loaded scene's nodes exist.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
@@ -59,9 +68,11 @@ public sealed class SceneManager
 
     internal void MoveToPersistent(Node root)
     {
-        root.scene?.roots.Remove(root);
-        _persistent.roots.Add(root);
+        if (root.scene is { } from) Node.RemoveSibling(from.roots, root);
+        Node.AddSibling(_persistent.roots, root);
         root.SetSceneRecursive(_persistent);
+        Changed();
+        Engine.Current.Updates.OrderChanged();
     }
 
     /// <summary>Performs the loads requested before this call (frame phase 8).</summary>
@@ -123,7 +134,7 @@ public sealed class SceneManager
         return s;
     }
 
-    /// <summary>Appends the components to update this frame, in hierarchy order.</summary>
+    /// <summary>Appends every component on a node active in the hierarchy, in hierarchy order (a walk of the whole scene).</summary>
     internal void CollectActiveComponents(List<Component> into)
     {
         foreach (var s in _loaded) CollectRoots(s, into);

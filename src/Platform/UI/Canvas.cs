@@ -22,6 +22,7 @@ public sealed class Canvas : Component
             if (!(value.x > 0f) || !(value.y > 0f))
                 throw new ArgumentOutOfRangeException(nameof(value), $"The reference resolution must be positive, not {value}.");
             _referenceResolution = value;
+            DrawingChanged();
         }
     }
 
@@ -32,7 +33,11 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight
     {
         get => _match;
-        set => _match = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _match = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            DrawingChanged();
+        }
     }
 
     /// <summary>Screen pixels per canvas pixel, as of the last layout.</summary>

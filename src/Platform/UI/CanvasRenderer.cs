@@ -34,8 +34,19 @@ public sealed class CanvasRenderer : Component
     /// <summary>Position in the drawing order of the walk: 0 is drawn first (lowest).</summary>
     public int DrawOrder { get; private set; } = -1;
 
+    private Color _tint = Color.white;
+
     /// <summary>A colour multiplied into the graphic's own, set by a button's state (white: none).</summary>
-    public Color Tint { get; set; } = Color.white;
+    public Color Tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            DrawingChanged();
+        }
+    }
 
     /// <summary>The colour to draw with: the graphic's colour times the tint, alpha times <see cref="InheritedAlpha"/>.</summary>
     public Color EffectiveColor

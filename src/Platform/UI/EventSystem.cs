@@ -5,7 +5,7 @@ namespace Platform.UI;
 
 /// <summary>
 /// Turns the pointer into interface events, in frame phase 3 (the engine's input stage). Each frame it
-/// samples <see cref="Pointer"/> and <see cref="Keyboard"/> and walks the interface trees. It then takes
+/// samples <see cref="Pointer"/> and <see cref="Keyboard"/> and brings its draw list up to date. It then takes
 /// the pointer through the frame's button changes in order, each where it happened, and on to where the
 /// pointer is now; at each of these points it finds the topmost raycast-target graphic under the pointer
 /// (the hit) and sends:
@@ -51,29 +51,29 @@ public sealed class EventSystem : IFrameStage
     {
         EngineContext.Current.Get<PointerState>().Sample();
         EngineContext.Current.Get<KeyboardState>().Sample();
-        _drawList.Rebuild(engine);
+        _drawList.Refresh(engine);
 
         // Each button change is handled in order, where it happened: the pointer first moves there
         // (hover, drag), then presses or releases. So a click shorter than a frame still clicks. The
-        // handlers of a change may alter the trees, so they are walked again before the next point.
+        // handlers of a change may alter the trees, so the list is brought up to date before the next point.
         bool handled = false;
         foreach (var t in Pointer.transitions)
         {
             if (t.Button != PointerButton.Left) continue;
-            if (handled) _drawList.Rebuild(engine);
+            if (handled) _drawList.Refresh(engine);
             MoveTo(t.Position, present: true);
             if (t.IsDown) Press();
             else Release();
             handled = true;
         }
-        if (handled) _drawList.Rebuild(engine);
+        if (handled) _drawList.Refresh(engine);
         MoveTo(Pointer.position, Pointer.isPresent);
     }
 
-    /// <summary>Walks the interface trees now and returns the topmost raycast-target graphic at a screen position.</summary>
+    /// <summary>Brings the draw list up to date and returns the topmost raycast-target graphic at a screen position.</summary>
     public Graphic? Raycast(Vec2 screenPosition)
     {
-        _drawList.Rebuild(Engine.Current);
+        _drawList.Refresh(Engine.Current);
         return _drawList.Raycast(screenPosition);
     }
 

@@ -8,11 +8,31 @@ namespace Platform.UI;
 public abstract class Graphic : Component
 {
     private CanvasRenderer? _renderer;
+    private Color _color = Color.white;
+    private bool _raycastTarget = true;
 
-    public Color Color { get; set; } = Color.white;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            DrawingChanged();
+        }
+    }
 
     /// <summary>Whether the graphic is found by pointer hit testing.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            DrawingChanged();
+        }
+    }
 
     /// <summary>The node's renderer (added again if it was destroyed).</summary>
     public CanvasRenderer CanvasRenderer

@@ -9,18 +9,44 @@ namespace Platform.UI;
 public class Image : Graphic
 {
     private float _fillAmount = 1f;
+    private Sprite? _sprite;
+    private Texture? _texture;
 
     /// <summary>The sprite to draw; when set it wins over <see cref="Texture"/>.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value)) return;
+            _sprite = value;
+            DrawingChanged();
+        }
+    }
 
     /// <summary>A texture drawn whole when no sprite is set.</summary>
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (ReferenceEquals(_texture, value)) return;
+            _texture = value;
+            DrawingChanged();
+        }
+    }
 
     /// <summary>The share of the width drawn, from the left edge, 0..1 (values outside are clamped).</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            float fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (fill == _fillAmount) return;
+            _fillAmount = fill;
+            DrawingChanged();
+        }
     }
 
     /// <summary>The texture drawn: the sprite's, else <see cref="Texture"/>; null for a plain rectangle.</summary>

@@ -7,13 +7,19 @@ namespace Platform.UI;
 /// order, then the nodes kept across loads), within a canvas in hierarchy order, a node before its
 /// children and earlier siblings before later ones, so later entries are drawn on top. Rebuilding walks
 /// the trees and places each graphic's <see cref="CanvasRenderer"/>; inactive nodes and disabled
-/// graphics are left out. Hit testing walks the list from the end, the renderer from the start. After
-/// the first rebuilds a rebuild allocates nothing.
+/// graphics are left out. Hit testing walks the list from the end, the renderer from the start.
+/// <see cref="Refresh"/> keeps the list while nothing it was built from has changed: the scenes'
+/// <see cref="SceneManager.Revision"/>, the screen size and the transforms of the nodes it walked.
+/// After the first rebuilds a rebuild allocates nothing.
 /// </summary>
 public sealed class UIDrawList
 {
     private readonly List<Component> _components = new();
     private readonly List<CanvasRenderer> _items = new();
+    private readonly List<NodeLayout> _layouts = new();
+    private Engine? _builtFor;
+    private int _revision;
+    private int _screenWidth, _screenHeight;
 
     public int Count => _items.Count;
 
@@ -22,9 +28,24 @@ public sealed class UIDrawList
     /// <summary>Walks the interface trees of the running engine.</summary>
     public void Rebuild() => Rebuild(Engine.Current);
 
+    /// <summary>Rebuilds the list when something it was built from has changed; returns whether it did.</summary>
+    public bool Refresh(Engine engine)
+    {
+        if (!IsCurrent(engine))
+        {
+            Rebuild(engine);
+            return true;
+        }
+        return false;
+    }
+
     public void Rebuild(Engine engine)
     {
         _items.Clear();
+        _layouts.Clear();
+        _builtFor = engine;
+        _revision = engine.Scenes.Revision;
+        (_screenWidth, _screenHeight) = (Screen.width, Screen.height);
         engine.Scenes.CollectActiveComponents(_components);
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Canvas canvas && canvas.isActiveAndEnabled && canvas.IsRootCanvas)
@@ -35,8 +56,19 @@ public sealed class UIDrawList
         _components.Clear();
     }
 
+    private bool IsCurrent(Engine engine)
+    {
+        if (!ReferenceEquals(engine, _builtFor) || engine.Scenes.Revision != _revision
+            || Screen.width != _screenWidth || Screen.height != _screenHeight) return false;
+        for (int i = 0; i < _layouts.Count; i++)
+            if (!_layouts[i].IsCurrent) return false;
+        return true;
+    }
+
     private void Walk(Canvas canvas, Node node, in Matrix4x4 localToScreen, float alpha)
     {
+        // The canvas node's own transform comes from the screen size.
+        if (!ReferenceEquals(node, canvas.Node)) _layouts.Add(new NodeLayout(node));
         Graphic? graphic = null;
         var components = node.components;
         for (int i = 0; i < components.Count; i++)
@@ -70,5 +102,18 @@ public sealed class UIDrawList
             if (g is not null && g.RaycastTarget && r.ScreenQuad.Contains(screenPosition)) return g;
         }
         return null;
+    }
+
+    /// <summary>A walked node's transform fields as they were at the rebuild (they are fields, so nothing reports their change).</summary>
+    private readonly struct NodeLayout(Node node)
+    {
+        private readonly Node _node = node;
+        private readonly Vec3 _position = node.localPosition;
+        private readonly Vec3 _scale = node.localScale;
+        private readonly Vec3 _angles = node.localEulerAngles;
+        private readonly Vec2 _size = node.Size;
+
+        public bool IsCurrent =>
+            _node.localPosition == _position && _node.localScale == _scale && _node.localEulerAngles == _angles && _node.Size == _size;
     }
 }

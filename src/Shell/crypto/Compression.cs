@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Text;
 
@@ -54,7 +55,39 @@ public static class Compression
         Span<byte> header = stackalloc byte[2];
         int read = s.ReadAtLeast(header, 2, throwOnEndOfStream: false);
         if (read == 0 || header[0] != ZlibHeaderFirstByte) s.Seek(0, SeekOrigin.Begin);
-        using var reader = new StreamReader(inflate, Encoding.UTF8, detectEncodingFromByteOrderMarks: false);
-        return reader.ReadToEnd();
+        long compressed = s.CanSeek ? s.Length : 0;
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(compressed * ExpectedRatio, MinimumBuffer, MaximumFirstBuffer));
+        try
+        {
+            int length = 0;
+            int n;
+            while ((n = inflate.Read(buffer, length, buffer.Length - length)) > 0)
+            {
+                length += n;
+                if (length == buffer.Length) buffer = Grow(buffer, length);
+            }
+            // Decoded once from the inflated bytes, as a reader would: the mark dropped, bad sequences replaced.
+            var text = buffer.AsSpan(0, length);
+            if (text.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+            return Encoding.UTF8.GetString(text);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // The first buffer is sized for text compressed about this well, so most texts need no second one.
+    private const int ExpectedRatio = 8;
+    private const int MinimumBuffer = 4096;
+    private const int MaximumFirstBuffer = 64 << 20;
+
+    private static byte[] Grow(byte[] full, int length)
+    {
+        if (length >= Array.MaxLength) throw new OutOfMemoryException("The inflated text is larger than an array can hold.");
+        var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Min(2L * full.Length, Array.MaxLength));
+        full.AsSpan(0, length).CopyTo(bigger);
+        ArrayPool<byte>.Shared.Return(full);
+        return bigger;
     }
 }
