@@ -168,42 +168,20 @@ public class AyncSocket
     }
 
     /// <summary>
-    /// Cuts whole frames out of the pipe and hands each decoded packet to <see cref="PacketProcesser"/>
-    /// (once <see cref="WaitForRoom"/> lets it), until the fill loop has finished and its data is used
-    /// up, or the socket has been closed. A bad
-    /// length field closes the connection at once with <see cref="NetState.ConnLost"/>.
+    /// Hands every whole frame in the pipe, decoded, to <see cref="PacketProcesser"/> (once
+    /// <see cref="WaitForRoom"/> lets it), until the fill loop has finished and its data is used up, or
+    /// the socket has been closed. A bad length field closes the connection at once with <see cref="NetState.ConnLost"/>.
     /// </summary>
     private async Task ReadPipeAsync(PipeReader reader)
     {
-        int sizeLen = Packet.SizeLen;
         Exception? failure = null;
         try
         {
-            while (true)
-            {
-                ReadResult result = await reader.ReadAsync().ConfigureAwait(false);
-                var buffer = result.Buffer;
-                try
-                {
-                    while (Volatile.Read(ref _socket) is not null
-                        && FrameCutter.TryCut(ref buffer, sizeLen, MaxFrameLength, out var frame))
-                    {
-                        var packet = Packet.FromBytes(frame);
-                        if (WaitForRoom is { } wait) await wait(packet, _closed.Token).ConfigureAwait(false);
-                        if (Volatile.Read(ref _socket) is null) break;
-                        PacketProcesser?.Invoke(packet);
-                    }
-                }
-                finally
-                {
-                    reader.AdvanceTo(buffer.Start, buffer.End);
-                }
-                if (result.IsCompleted || Volatile.Read(ref _socket) is null) break;
-            }
+            await FrameReader.ReadAsync(reader, MaxFrameLength, DeliverAsync, null, _closed.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (Volatile.Read(ref _socket) is null)
         {
-            // A wait for room ended by Close: the connection has been reported already.
+            // Ended by Close (a wait for bytes or for room): the connection has been reported already.
         }
         catch (Exception e)
         {
@@ -217,6 +195,15 @@ public class AyncSocket
         {
             await reader.CompleteAsync(failure).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>One packet of the read loop: nothing is handed on once the socket has been closed.</summary>
+    private async ValueTask DeliverAsync(Packet packet)
+    {
+        if (Volatile.Read(ref _socket) is null) return;
+        if (WaitForRoom is { } wait) await wait(packet, _closed.Token).ConfigureAwait(false);
+        if (Volatile.Read(ref _socket) is null) return;
+        PacketProcesser?.Invoke(packet);
     }
 
     /// <summary>Encodes one packet (enciphering its body in place) and sends the whole frame; the result is the number of bytes sent.</summary>

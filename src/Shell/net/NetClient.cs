@@ -6,9 +6,11 @@ using TALVOR.Remote.Protocol;
 namespace TALVOR.Remote;
 
 /// <summary>
-/// The component through which the game script talks to the game server. Packets cross from the
-/// socket's threads through two thread-safe queues; each frame at most one received operation is
-/// delivered on the message bus, under its name plus this client's suffix, and at most one request is sent.
+/// The component through which the game script talks to the game server. The socket's read loop
+/// decodes each packet into the operation, its bus name (its name plus this client's suffix) and, for a
+/// heartbeat, the answer; these cross to the main thread through a thread-safe queue, requests the other
+/// way through another. Each frame at most one received operation is delivered on the message bus, with
+/// no decoding left to do, and at most one request is sent.
 /// The received operations waiting are bounded (<see cref="MaxQueuedOperations"/>, <see cref="MaxQueuedBytes"/>):
 /// when full, the socket's read loop waits for the script to take one, so the socket is not read and TCP
 /// slows the server down; nothing is dropped.
@@ -39,7 +41,7 @@ public class NetClient : Component
     internal readonly PacketProcessor ppc;
     internal readonly HeartBeatService m_hbs;
 
-    /// <summary>Received packets (bounded) and this client's own notifications, waiting to be delivered.</summary>
+    /// <summary>Received operations (bounded) and this client's own notifications, decoded, waiting to be delivered.</summary>
     internal readonly ReceiveQueue m_responses = new(DefaultMaxQueuedOperations, DefaultMaxQueuedBytes);
 
     /// <summary>Encoded requests and heartbeat answers, waiting to be sent.</summary>
@@ -104,8 +106,8 @@ public class NetClient : Component
             SocketConnected = OnConnect,
             SocketClosed = OnClose,
             WaitForRoom = m_responses.WaitForRoomAsync,
-            PacketProcesser = OnProcessPacket,
         };
+        socket.PacketProcesser = pkt => OnProcessPacket(socket, pkt);
         m_socket = socket;
         _ = socket.ConnectAsync(ip, port, false);
     }
@@ -160,14 +162,14 @@ public class NetClient : Component
     {
         if (m_responses.TryDequeue(out var item))
         {
-            var evt = item.Notice ?? FromServer(item.Packet!);
+            var evt = item.Operation;
             evt.Mtime = Time.timeAsDouble;
-            if (m_ishb && evt.OP == "S2C_HeartBeat")
+            if (m_ishb && item.Answer is { } answer)
             {
-                m_requests.Enqueue(ppc.ToPacket(evt, Packet.PacketId.Empty));
+                m_requests.Enqueue(answer);
                 m_hbs.OnResHeartBeat();
             }
-            Emit(evt.OP, evt);
+            MgrMessenger.Emit(item.BusName, evt);
         }
 
         if (_isReady && m_socket is { } socket && m_requests.TryDequeue(out var request))
@@ -188,7 +190,7 @@ public class NetClient : Component
     private void OnConnect()
     {
         _isReady = true;
-        m_responses.Enqueue(new NetConnected());
+        m_responses.Enqueue(Notice(new NetConnected()));
         if (m_ishb) m_hbs.Start();
     }
 
@@ -196,20 +198,28 @@ public class NetClient : Component
     private void OnClose(NetState state)
     {
         _isReady = false;
-        m_responses.Enqueue(new NetClosed { state = state });
+        m_responses.Enqueue(Notice(new NetClosed { state = state }));
     }
 
-    /// <summary>Decodes a server packet; one named like a notification of the client's own is logged and becomes "NetPacketError".</summary>
-    private Operation FromServer(Packet packet)
+    private ReceiveQueue.Item Notice(Operation notice) => new(notice, GetMsgName(notice.OP), null, false, 0);
+
+    /// <summary>
+    /// The socket's read loop, once <see cref="ReceiveQueue.WaitForRoomAsync"/> has let the packet in:
+    /// decodes it into what the per-frame step delivers. A server operation named like a notification of
+    /// the client's own is logged and becomes "NetPacketError"; a heartbeat gets its answer, the same
+    /// operation encoded again, sent only if heartbeat handling is on when it is delivered.
+    /// </summary>
+    private void OnProcessPacket(AyncSocket from, Packet pkt)
     {
-        var evt = ppc.FromPacket(packet);
-        if (evt is NetPacketError || Array.IndexOf(NotificationNames, evt.OP) < 0) return evt;
-        Log.Warning($"The server at {m_ip}:{m_port} sent an operation named '{evt.OP}', which only the client raises; it is delivered as NetPacketError.");
-        return new NetPacketError();
+        var evt = ppc.FromPacket(pkt);
+        if (evt is not NetPacketError && Array.IndexOf(NotificationNames, evt.OP) >= 0)
+        {
+            Log.Warning($"The server at {from.m_ip}:{from.m_port} sent an operation named '{evt.OP}', which only the client raises; it is delivered as NetPacketError.");
+            evt = new NetPacketError();
+        }
+        var answer = evt.OP == "S2C_HeartBeat" ? ppc.ToPacket(evt, Packet.PacketId.Empty) : null;
+        m_responses.Enqueue(new ReceiveQueue.Item(evt, GetMsgName(evt.OP), answer, true, ReceiveQueue.SizeOf(pkt)));
     }
-
-    /// <summary>The socket's read loop, once <see cref="ReceiveQueue.WaitForRoomAsync"/> has let the packet in.</summary>
-    private void OnProcessPacket(Packet pkt) => m_responses.Enqueue(pkt);
 
     /// <summary>
     /// Closes a socket with <see cref="NetState.Closed"/> where nobody can take a failed shutdown

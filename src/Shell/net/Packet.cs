@@ -1,11 +1,11 @@
+using System.Buffers;
 using System.Buffers.Binary;
-using TALVOR.Encrypt.Custom;
 
 namespace TALVOR.Remote;
 
 /// <summary>
-/// One game-server frame: a 4-byte big-endian length (identifier plus body), a 2-byte big-endian
-/// identifier and a body enciphered with the packet key (<see cref="Version.SKey"/>).
+/// One game-server frame in memory: its identifier and its body. <see cref="FrameCodec"/> holds the
+/// frame layout; <see cref="ToBytes"/> and <see cref="FromBytes"/> go through it.
 /// </summary>
 public class Packet
 {
@@ -49,23 +49,13 @@ public class Packet
     public PacketId Id => (PacketId)id;
 
     /// <summary>
-    /// The frame of <paramref name="p"/>. Enciphers the body in place: afterwards the packet holds
-    /// ciphertext, so each packet is encoded once.
+    /// The frame of <paramref name="p"/> (<see cref="FrameCodec.Encode"/>). Enciphers the body in place:
+    /// afterwards the packet holds ciphertext, so each packet is encoded once.
     /// </summary>
     public static byte[] ToBytes(Packet p)
     {
         ArgumentNullException.ThrowIfNull(p);
-        int total = p.TotalSize;
-        var frame = new byte[total];
-        using var stream = new MemoryStream(frame);
-        StreamWrite(stream, total - SizeLen);
-        StreamWrite(stream, unchecked((short)p.id));
-        if (p.body is not null)
-        {
-            p.body = CEncrypt.DoXOR(p.body, Version.SKey);
-            stream.Write(p.body);
-        }
-        return frame;
+        return FrameCodec.Encode(p);
     }
 
     /// <summary>A new packet decoded from one whole frame, length prefix included. The length field is not checked again.</summary>
@@ -75,11 +65,7 @@ public class Packet
         int header = SizeLen + IdLen;
         if (b.Length < header)
             throw new ArgumentException($"A frame has at least {header} bytes; this one has {b.Length}.", nameof(b));
-        return new Packet
-        {
-            id = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(SizeLen, IdLen)),
-            body = CEncrypt.DoXOR(b.AsSpan(header).ToArray(), Version.SKey),
-        };
+        return FrameCodec.Decode(new ReadOnlySequence<byte>(b));
     }
 
     /// <summary>The length field: the first 4 bytes as a signed big-endian integer.</summary>

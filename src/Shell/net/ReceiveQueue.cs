@@ -4,15 +4,20 @@ using TALVOR.Remote.Protocol;
 namespace TALVOR.Remote;
 
 /// <summary>
-/// The client's receive queue: server packets and the client's own notifications, in arrival order.
-/// Server packets are bounded by count and by body bytes: the socket's read loop awaits
-/// <see cref="WaitForRoomAsync"/> before each one, and the main thread makes room as it takes them off.
-/// Notifications are never held back and do not count.
+/// The client's receive queue: server operations and the client's own notifications, in arrival order,
+/// each decoded already by the thread that put it in, so that taking one off is all the main thread does.
+/// Server operations are bounded by count and by the body bytes of their packets: the socket's read loop
+/// awaits <see cref="WaitForRoomAsync"/> before each one, and the main thread makes room as it takes them
+/// off. Notifications are never held back and do not count.
 /// </summary>
 internal sealed class ReceiveQueue
 {
-    /// <summary>One entry: a server packet, or one of the client's own notifications.</summary>
-    internal readonly record struct Item(Packet? Packet, Operation? Notice);
+    /// <summary>
+    /// One entry: the operation, the bus name it is delivered under, the answer to queue when it is a
+    /// server heartbeat, and for a server operation the body bytes of its packet (a notification has
+    /// <see cref="FromServer"/> false and counts nothing).
+    /// </summary>
+    internal readonly record struct Item(Operation Operation, string BusName, Packet? Answer, bool FromServer, int Bytes);
 
     private readonly ConcurrentQueue<Item> _items = new();
     private int _maxPackets;
@@ -51,16 +56,17 @@ internal sealed class ReceiveQueue
     /// <summary>Every entry, notifications included.</summary>
     public int Count => _items.Count;
 
-    /// <summary>Server packets held.</summary>
+    /// <summary>Server operations held.</summary>
     public int Packets => Volatile.Read(ref _packets);
 
-    /// <summary>Body bytes of the server packets held.</summary>
+    /// <summary>Body bytes of the server operations held.</summary>
     public long Bytes => Interlocked.Read(ref _bytes);
 
     /// <summary>Read loops waiting for room.</summary>
     public int Waiting => Volatile.Read(ref _waiting);
 
-    private static int SizeOf(Packet p) => p.body?.Length ?? 0;
+    /// <summary>What a server packet counts against <see cref="MaxBytes"/>: its body bytes.</summary>
+    public static int SizeOf(Packet p) => p.body?.Length ?? 0;
 
     private bool HasRoom(int size)
     {
@@ -109,24 +115,24 @@ internal sealed class ReceiveQueue
         room.TrySetResult();
     }
 
-    /// <summary>Adds a server packet; its room was awaited first.</summary>
-    public void Enqueue(Packet packet)
+    /// <summary>Adds an entry; a server operation's room was awaited first, a notification is never held back.</summary>
+    public void Enqueue(in Item item)
     {
-        Interlocked.Increment(ref _packets);
-        Interlocked.Add(ref _bytes, SizeOf(packet));
-        _items.Enqueue(new Item(packet, null));
+        if (item.FromServer)
+        {
+            Interlocked.Increment(ref _packets);
+            Interlocked.Add(ref _bytes, item.Bytes);
+        }
+        _items.Enqueue(item);
     }
 
-    /// <summary>Adds one of the client's own notifications; never held back.</summary>
-    public void Enqueue(Operation notice) => _items.Enqueue(new Item(null, notice));
-
-    /// <summary>Takes the first entry off; a server packet makes room for a waiting read loop.</summary>
+    /// <summary>Takes the first entry off; a server operation makes room for a waiting read loop.</summary>
     public bool TryDequeue(out Item item)
     {
         if (!_items.TryDequeue(out item)) return false;
-        if (item.Packet is { } packet)
+        if (item.FromServer)
         {
-            Interlocked.Add(ref _bytes, -SizeOf(packet));
+            Interlocked.Add(ref _bytes, -item.Bytes);
             Interlocked.Decrement(ref _packets);
             if (Volatile.Read(ref _room) is { } room) Release(room);
         }

@@ -9,8 +9,8 @@ using TALVOR.Remote.Protocol;
 namespace Devkit.Serving.Game;
 
 /// <summary>
-/// One connected client of the game server: a receive loop that cuts frames with the client's own
-/// cutter and cap and hands each operation on, and a send loop that writes queued frames in order.
+/// One connected client of the game server: a receive loop that reads frames with the client's own
+/// frame reader, codec and cap and hands each operation on, and a send loop that writes queued frames in order.
 /// A bad frame (a length field below 2 or above the cap), a send queue over its limit or a partial
 /// frame that stalls closes the connection (see <see cref="GameLimits"/>).
 /// </summary>
@@ -141,37 +141,33 @@ public sealed class GameSession
         }
     }
 
+    /// <summary>
+    /// The receive phase: a pipe filled from the socket (the transport) read by the client's own frame
+    /// reader and codec, with the client's frame cap. While a partial frame is held, the time it last grew is kept for the stall check.
+    /// </summary>
     private async Task ReceiveLoopAsync(Func<GameSession, Operation, ValueTask> dispatch)
     {
         var reader = PipeReader.Create(new NetworkStream(_socket, ownsSocket: false),
             new StreamPipeReaderOptions(Server.Segments, GameServer.SegmentBytes, GameServer.SegmentBytes / 4));
         try
         {
-            while (true)
+            await FrameReader.ReadAsync(reader, AyncSocket.DefaultMaxFrameLength, packet =>
             {
-                if (PartialBytes > 0) Interlocked.Exchange(ref _waitingSince, Math.Max(1, Environment.TickCount64));
-                var result = await reader.ReadAsync(_closing.Token).ConfigureAwait(false);
                 Interlocked.Exchange(ref _waitingSince, 0);
-                var buffer = result.Buffer;
-                long rest;
-                try
-                {
-                    while (FrameCutter.TryCut(ref buffer, Packet.SizeLen, AyncSocket.DefaultMaxFrameLength, out var frame))
-                        await dispatch(this, GameFrames.Decode(frame)).ConfigureAwait(false);
-                }
-                finally
-                {
-                    rest = buffer.Length;
-                    reader.AdvanceTo(buffer.Start, buffer.End);
-                }
-                if (rest != PartialBytes) HoldPartial(rest);
-                if (result.IsCompleted) return;
-            }
+                return dispatch(this, GameFrames.Decode(packet));
+            }, OnPartial, _closing.Token).ConfigureAwait(false);
         }
         finally
         {
             await reader.CompleteAsync().ConfigureAwait(false);
         }
+    }
+
+    /// <summary>After each read: <paramref name="rest"/> bytes of a frame are held, waiting for the rest of it from now on.</summary>
+    private void OnPartial(long rest)
+    {
+        if (rest != PartialBytes) HoldPartial(rest);
+        Interlocked.Exchange(ref _waitingSince, PartialBytes > 0 ? Math.Max(1, Environment.TickCount64) : 0);
     }
 
     /// <summary>Counts <paramref name="bytes"/> of a partial frame against the server's limit for all clients.</summary>

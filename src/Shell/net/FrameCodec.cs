@@ -1,0 +1,79 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using TALVOR.Encrypt.Custom;
+
+namespace TALVOR.Remote;
+
+/// <summary>
+/// The game-server frame codec, apart from any transport: a 4-byte big-endian length (identifier plus
+/// body), a 2-byte big-endian identifier and a body enciphered with <see cref="Version.SKey"/>. It cuts
+/// whole frames off received bytes, whatever they arrived through, checking each length field before
+/// anything is allocated for it, and encodes packets into frames. The client's socket and the devkit's
+/// game server both speak through it.
+/// </summary>
+internal static class FrameCodec
+{
+    private static int HeaderLen => Packet.SizeLen + Packet.IdLen;
+
+    /// <summary>
+    /// Takes the first whole frame off <paramref name="buffer"/>, deciphered into a new packet: its body
+    /// is the only copy made. False, with the buffer unchanged, while the frame is incomplete. A length
+    /// field below 2, above <paramref name="maxLength"/> or whose frame size overflows throws
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static bool TryDecode(ref ReadOnlySequence<byte> buffer, int maxLength, out Packet packet)
+    {
+        packet = null!;
+        int sizeLen = Packet.SizeLen;
+        if (buffer.Length < sizeLen) return false;
+
+        int length;
+        if (buffer.FirstSpan.Length >= sizeLen) length = Packet.BytesToSize(buffer.FirstSpan);
+        else
+        {
+            Span<byte> prefix = stackalloc byte[sizeLen];
+            buffer.Slice(0, sizeLen).CopyTo(prefix);
+            length = Packet.BytesToSize(prefix);
+        }
+        long frameSize = (long)length + sizeLen;
+        if (length < Packet.IdLen || length > maxLength || frameSize > int.MaxValue)
+            throw new InvalidDataException($"Received a frame length field of {length}; it must be {Packet.IdLen} to {maxLength}.");
+
+        if (buffer.Length < frameSize) return false;
+        packet = Decode(buffer.Slice(0, frameSize));
+        buffer = buffer.Slice(frameSize);
+        return true;
+    }
+
+    /// <summary>A new packet from one whole frame of at least the header's 6 bytes; the length field is not read.</summary>
+    public static Packet Decode(ReadOnlySequence<byte> frame)
+    {
+        Span<byte> id = stackalloc byte[Packet.IdLen];
+        frame.Slice(Packet.SizeLen, Packet.IdLen).CopyTo(id);
+        var body = new byte[frame.Length - HeaderLen];
+        frame.Slice(HeaderLen).CopyTo(body);
+        return new Packet
+        {
+            id = BinaryPrimitives.ReadUInt16BigEndian(id),
+            body = CEncrypt.DoXOR(body, Version.SKey),
+        };
+    }
+
+    /// <summary>
+    /// The frame of <paramref name="p"/>. Enciphers the body in place: afterwards the packet holds
+    /// ciphertext, so each packet is encoded once.
+    /// </summary>
+    public static byte[] Encode(Packet p)
+    {
+        int total = p.TotalSize;
+        var frame = new byte[total];
+        BinaryPrimitives.WriteInt32BigEndian(frame, total - Packet.SizeLen);
+        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(Packet.SizeLen), p.id);
+        if (p.body is not null)
+        {
+            p.body = CEncrypt.DoXOR(p.body, Version.SKey);
+            p.body.CopyTo(frame, HeaderLen);
+        }
+        return frame;
+    }
+}
