@@ -87,10 +87,10 @@ public static class FrameProbe
     {
         public IFrameStage Inner => inner;
 
-        public void Run(Engine engine)
+        public void Run()
         {
             Mark(start);
-            inner.Run(engine);
+            inner.Run();
             Mark(end);
         }
     }

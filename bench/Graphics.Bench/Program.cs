@@ -25,8 +25,8 @@ try
     var list = new DrawList();
 
     var walk = new UIDrawList();
-    Measure("walk the trees", () => walk.Rebuild(engine));
-    Measure("build draw batches", () => batcher.Build(engine, list));
+    Measure("walk the trees", () => walk.Rebuild(engine.Scenes));
+    Measure("build draw batches", () => batcher.Build(engine.Scenes, list));
     Console.WriteLine($"  (walk included) {list.QuadCount} quads in {list.Batches.Length} batches");
 
     var pointer = new ManualPointerSource();
@@ -36,7 +36,7 @@ try
     Measure("hit testing and events", () =>
     {
         pointer.MoveTo(100 + frame++ % 1000, 300);
-        events.Run(engine);
+        events.Run();
     });
     Console.WriteLine("  (walk included)");
 
@@ -50,7 +50,7 @@ try
     if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     {
         using var window = Window.Open(new WindowOptions { Hidden = true, Width = Screen.width, Height = Screen.height });
-        batcher.Build(engine, list);
+        batcher.Build(engine.Scenes, list);
         Measure("submit to GL (driver)", () =>
         {
             window.BeginFrame();
@@ -106,5 +106,5 @@ void Measure(string what, Action frame, int frames = Frames)
 /// <summary>The renderer's CPU half: the batches are built every frame and not drawn.</summary>
 sealed class BatchOnly(InterfaceBatcher batcher, DrawList list) : IFrameStage
 {
-    public void Run(Engine engine) => batcher.Build(engine, list);
+    public void Run() => batcher.Build(Engine.Current.Scenes, list);
 }

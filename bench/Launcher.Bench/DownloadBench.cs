@@ -218,9 +218,9 @@ public static class DownloadBench
         public Stopwatch Clock { get; } = new();
         public List<(string Text, double Seconds)> Seen { get; } = new();
 
-        public void Run(Engine engine)
+        public void Run()
         {
-            if (engine.FindComponents<Preload>() is [{ progress: { } text }, ..] && (Seen.Count == 0 || Seen[^1].Text != text.Content))
+            if (Engine.Current.FindComponents<Preload>() is [{ progress: { } text }, ..] && (Seen.Count == 0 || Seen[^1].Text != text.Content))
                 Seen.Add((text.Content, Clock.Elapsed.TotalSeconds));
         }
     }

@@ -30,11 +30,11 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
     int clicks = 0;
     foreach (var b in canvas.Node.GetComponentsInChildren<Button>()) b.OnClick.AddListener(() => clicks++);
 
-    Report("walk (draw list rebuild)", frame => list.Rebuild(engine), () => list.Count);
+    Report("walk (draw list rebuild)", frame => list.Rebuild(engine.Scenes), () => list.Count);
     Report("event system frame phase", frame =>
     {
         DrivePointer(pointer, frame);
-        events.Run(engine);
+        events.Run();
     }, () => clicks);
     Report("whole engine step", frame =>
     {
@@ -126,5 +126,5 @@ static void Report(string what, Action<int> frame, Func<int> check)
 /// <summary>Builds the interface batches in the drawing phase, as the renderer does before handing them to GL.</summary>
 sealed class BatchStage(InterfaceBatcher batcher, DrawList list) : IFrameStage
 {
-    public void Run(Engine engine) => batcher.Build(engine, list);
+    public void Run() => batcher.Build(Engine.Current.Scenes, list);
 }

@@ -137,7 +137,7 @@ public sealed class LauncherRig : IDisposable
     /// <summary>Stands where drawing would be (frame phase 6), so it notes each progress text a player would see.</summary>
     private sealed class TextSampler(LauncherRig rig) : IFrameStage
     {
-        public void Run(Engine engine)
+        public void Run()
         {
             if (rig.Preload?.progress is { } text && (rig.Texts.Count == 0 || rig.Texts[^1] != text.Content)) rig.Texts.Add(text.Content);
         }

@@ -8,7 +8,6 @@ namespace Platform;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private readonly List<EngineObject> _destroyQueue = new();
     private readonly EngineContext _context;
     private readonly SynchronizationContext? _previousContext;
     private bool _disposed;
@@ -56,14 +55,19 @@ public sealed class Engine : IDisposable
     public int MainThreadId { get; }
     internal RoutineScheduler Routines { get; }
 
-    /// <summary>Frame phase 4: the components to start and update, kept as the scene changes.</summary>
-    internal UpdateLists Updates { get; } = new();
+    /// <summary>Frame phase 3: input and pointer events; the interface event system unless the host replaces it.</summary>
+    public IFrameStage? Input
+    {
+        get => _context.InputStage;
+        set => _context.InputStage = value;
+    }
 
-    /// <summary>Frame phase 3: input and pointer events; the interface event system unless replaced.</summary>
-    public IFrameStage? Input { get; set; }
-
-    /// <summary>Frame phase 6: drawing (window mode only).</summary>
-    public IFrameStage? Renderer { get; set; }
+    /// <summary>Frame phase 6: drawing; the window host sets the renderer, a headless host leaves it empty.</summary>
+    public IFrameStage? Renderer
+    {
+        get => _context.RenderStage;
+        set => _context.RenderStage = value;
+    }
 
     /// <summary>Raised when the application quits, after the components' quit method: release what the run holds.</summary>
     public event Action? Quitting;
@@ -81,14 +85,14 @@ public sealed class Engine : IDisposable
         Clock.Advance(deltaSeconds);
         if (!_started) StartUp();
         MainThread.RunPending();
-        Input?.Run(this);
-        Updates.Run();
+        Input?.Run();
+        Scenes.Updates.Run();
         Routines.ResumeReady(Clock);
-        Renderer?.Run(this);
+        Renderer?.Run();
         Clock.inEndOfFrame = true;
         Routines.ResumeEndOfFrame(Clock);
         Clock.inEndOfFrame = false;
-        FlushDestroyed();
+        Scenes.FlushDestroyed();
         Scenes.PerformPendingLoads();
     }
 
@@ -116,15 +120,6 @@ public sealed class Engine : IDisposable
         return result.ToArray();
     }
 
-    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
-
-    private void FlushDestroyed()
-    {
-        // Destruction may queue more (OnDestroy destroying others): those go in the same pass.
-        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
-        _destroyQueue.Clear();
-    }
-
     /// <summary>Tells every component that the application gained or lost focus.</summary>
     public void SetFocus(bool hasFocus) => Broadcast(c => c.OnApplicationFocus(hasFocus), "OnApplicationFocus");
 
@@ -146,14 +141,7 @@ public sealed class Engine : IDisposable
         var list = new List<Component>();
         Scenes.CollectActiveComponents(list);
         foreach (var c in list)
-            if (!c.IsDestroyed) Guard(c, what, () => call(c));
-    }
-
-    /// <summary>Calls a lifecycle method; an exception is logged and does not stop the frame.</summary>
-    internal static void Guard(Component c, string what, Action call)
-    {
-        try { call(); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{what} on '{c.name}' failed"); }
+            if (!c.IsDestroyed) Component.Guard(c, what, () => call(c));
     }
 
     public void Dispose()

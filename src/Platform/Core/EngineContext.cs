@@ -42,6 +42,12 @@ internal sealed class EngineContext
     public MainThreadContext MainThread { get; }
     public PrefsStore Prefs { get; }
 
+    /// <summary>Frame phase 3: input and pointer events.</summary>
+    public IFrameStage? InputStage { get; set; }
+
+    /// <summary>Frame phase 6: drawing (window mode only).</summary>
+    public IFrameStage? RenderStage { get; set; }
+
     /// <summary>The subsystem of type <typeparamref name="T"/> that the engine registered.</summary>
     public T Get<T>() where T : class
     {

@@ -27,12 +27,12 @@ public sealed class InterfaceBatcher : ISceneDrawing
     private int _builtVersion;
     private (int Width, int Height) _builtAtlas;
 
-    void ISceneDrawing.Build(DrawList into) => Build(Engine.Current, into);
+    void ISceneDrawing.Build(DrawList into) => Build(SceneManager.Current, into);
 
-    /// <summary>Replaces the contents of <paramref name="into"/> with the interface of <paramref name="engine"/>'s scenes.</summary>
-    public void Build(Engine engine, DrawList into)
+    /// <summary>Replaces the contents of <paramref name="into"/> with the interface of <paramref name="scenes"/>.</summary>
+    internal void Build(SceneManager scenes, DrawList into)
     {
-        bool changed = _graphics.Refresh(engine);
+        bool changed = _graphics.Refresh(scenes);
         var atlasSize = _font is null ? default : (_font.Atlas.Width, _font.Atlas.Height);
         if (!changed && ReferenceEquals(into, _built) && into.Version == _builtVersion && atlasSize == _builtAtlas) return;
         into.Clear();

@@ -5,9 +5,9 @@ namespace Platform.Rendering;
 /// <summary>Frame phase 6 in a window: the main camera draws the scenes, and idle temporary targets are released.</summary>
 public sealed class SceneRenderer : IFrameStage
 {
-    public void Run(Engine engine)
+    public void Run()
     {
-        GraphicsContext.Current.Pool.Trim(engine.Clock.frameCount);
+        GraphicsContext.Current.Pool.Trim(EngineContext.Current.Clock.frameCount);
         Camera.Main.Render();
     }
 }

@@ -59,7 +59,7 @@ public sealed class Routine
     /// <summary>Runs the routine until it yields a wait, ends or is stopped.</summary>
     internal void Step()
     {
-        var clock = Engine.Current.Clock;
+        var clock = EngineContext.Current.Clock;
         while (!IsDone)
         {
             var top = _stack[^1];

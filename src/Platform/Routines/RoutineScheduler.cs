@@ -5,6 +5,9 @@ internal sealed class RoutineScheduler
 {
     private readonly List<Routine> _running = new();
 
+    /// <summary>The running engine's.</summary>
+    public static RoutineScheduler Current => EngineContext.Current.Get<RoutineScheduler>();
+
     public int Count => _running.Count;
 
     public void Add(Routine r) => _running.Add(r);

@@ -36,19 +36,26 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || node is null) return;
-            var engine = Engine.Current;
-            engine.Scenes.Changed();
+            var scenes = SceneManager.Current;
+            scenes.Changed();
             if (value && node.ActiveInHierarchy)
             {
                 DeliverEnable();
-                engine.Updates.Join(this);
+                scenes.Updates.Join(this);
             }
             else if (!value)
             {
                 DeliverDisable();
-                engine.Updates.Leave(this);
+                scenes.Updates.Leave(this);
             }
         }
+    }
+
+    /// <summary>Calls a lifecycle method; an exception is logged and does not stop the frame.</summary>
+    internal static void Guard(Component c, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{what} on '{c.name}' failed"); }
     }
 
     /// <summary>Enabled and on a node that is active in the hierarchy.</summary>
@@ -67,21 +74,21 @@ public abstract class Component : EngineObject
     /// <summary>Something this component draws with changed: the interface rebuilds its draw list.</summary>
     private protected void DrawingChanged()
     {
-        if (node is not null && Engine.IsRunning) Engine.Current.Scenes.Changed();
+        if (node is not null) EngineContext.CurrentOrNull?.Get<SceneManager>().Changed();
     }
 
     internal void Created()
     {
-        Engine.Guard(this, "Awake", Awake);
+        Guard(this, "Awake", Awake);
         if (IsDestroyed || !node!.ActiveInHierarchy) return;
         if (_enabled) DeliverEnable();
-        Engine.Current.Updates.Activated(this);
+        SceneManager.Current.Updates.Activated(this);
     }
 
     internal void HierarchyActivated()
     {
         if (_enabled) DeliverEnable();
-        Engine.Current.Updates.Activated(this);
+        SceneManager.Current.Updates.Activated(this);
     }
 
     internal void HierarchyDeactivated()
@@ -89,21 +96,21 @@ public abstract class Component : EngineObject
         // A routine ends when its node becomes inactive, whatever the component's enabled flag.
         StopAllRoutines();
         DeliverDisable();
-        Engine.Current.Updates.Leave(this);
+        SceneManager.Current.Updates.Leave(this);
     }
 
     private void DeliverEnable()
     {
         if (_enableDelivered) return;
         _enableDelivered = true;
-        Engine.Guard(this, "OnEnable", OnEnable);
+        Guard(this, "OnEnable", OnEnable);
     }
 
     private void DeliverDisable()
     {
         if (!_enableDelivered) return;
         _enableDelivered = false;
-        Engine.Guard(this, "OnDisable", OnDisable);
+        Guard(this, "OnDisable", OnDisable);
     }
 
     internal override void DestroyNow()
@@ -111,11 +118,11 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         DeliverDisable();
         StopAllRoutines();
-        Engine.Guard(this, "OnDestroy", OnDestroy);
+        Guard(this, "OnDestroy", OnDestroy);
         StopAllRoutines();
         node?.RemoveComponent(this);
         IsDestroyed = true;
-        Engine.Current.Updates.Leave(this);
+        SceneManager.Current.Updates.Leave(this);
     }
 
     // ---- routines ----
@@ -134,7 +141,7 @@ public abstract class Component : EngineObject
         }
         var r = new Routine(this, ScriptHooks.Current.Wrap(routine));
         (routines ??= new List<Routine>()).Add(r);
-        Engine.Current.Routines.Add(r);
+        RoutineScheduler.Current.Add(r);
         r.Step();
         return r;
     }

@@ -43,7 +43,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        Engine.Current.QueueDestroy(obj);
+        SceneManager.Current.QueueDestroy(obj);
     }
 
     /// <summary>Destroys a node or component now.</summary>

@@ -28,11 +28,11 @@ public sealed class Node : EngineObject
     public Node(string name = "Node")
     {
         _name = name;
-        var target = Engine.Current.Scenes.TargetScene;
+        var target = SceneManager.Current.TargetScene;
         scene = target;
         AddSibling(target.roots, this);
         _activeInHierarchy = true;
-        Engine.Current.Scenes.Changed();
+        SceneManager.Current.Changed();
     }
 
     /// <summary>Creates a node as the last child of <paramref name="parent"/>.</summary>
@@ -69,7 +69,7 @@ public sealed class Node : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        Engine.Current.Scenes.Changed();
+        SceneManager.Current.Changed();
         UpdateActiveInHierarchy();
     }
 
@@ -113,7 +113,7 @@ public sealed class Node : EngineObject
         }
         else
         {
-            var s = scene ?? Engine.Current.Scenes.TargetScene;
+            var s = scene ?? SceneManager.Current.TargetScene;
             AddSibling(s.roots, this);
             SetSceneRecursive(s);
         }
@@ -152,9 +152,9 @@ public sealed class Node : EngineObject
     /// <summary>The order of the engine's update lists and the interface follows the hierarchy: tell them it moved.</summary>
     private void HierarchyMoved()
     {
-        var engine = Engine.Current;
-        engine.Scenes.Changed();
-        if (HasListedComponents()) engine.Updates.OrderChanged();
+        var scenes = SceneManager.Current;
+        scenes.Changed();
+        if (HasListedComponents()) scenes.Updates.OrderChanged();
     }
 
     private bool HasListedComponents()
@@ -224,7 +224,7 @@ public sealed class Node : EngineObject
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
-        foreach (var s in Engine.Current.Scenes.LoadedScenes)
+        foreach (var s in SceneManager.Current.LoadedScenes)
             foreach (var root in s.roots)
             {
                 if (root.name != parts[0] || root.IsDestroyed) continue;
@@ -244,7 +244,7 @@ public sealed class Node : EngineObject
     public void KeepAcrossLoads()
     {
         if (_parent is not null) throw new InvalidOperationException("Only root nodes can be kept across loads.");
-        Engine.Current.Scenes.MoveToPersistent(this);
+        SceneManager.Current.MoveToPersistent(this);
     }
 
     // ---- transform ----
@@ -341,7 +341,7 @@ public sealed class Node : EngineObject
         if (c.node is not null) throw new InvalidOperationException("The component is already attached.");
         c.node = this;
         components.Add(c);
-        Engine.Current.Scenes.Changed();
+        SceneManager.Current.Changed();
     }
 
     /// <summary>The first live component of type T. A registered script redirection stands in when T is a script type.</summary>
@@ -397,7 +397,7 @@ public sealed class Node : EngineObject
     internal void RemoveComponent(Component c)
     {
         components.Remove(c);
-        Engine.Current.Scenes.Changed();
+        SceneManager.Current.Changed();
     }
 
     /// <summary>
@@ -439,7 +439,7 @@ public sealed class Node : EngineObject
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyNow();
         DetachFromParentOrScene();
-        Engine.Current.Scenes.Changed();
+        SceneManager.Current.Changed();
         _parent = null;
         IsDestroyed = true;
         _activeInHierarchy = false;

@@ -10,6 +10,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = new();
     private readonly Queue<(string Name, LoadSceneMode Mode)> _pending = new();
+    private readonly List<EngineObject> _destroyQueue = new();
     private readonly Scene _persistent;
     private Scene? _building;
     private int _nextHandle;
@@ -40,6 +41,23 @@ public sealed class SceneManager
     public int Revision { get; private set; }
 
     internal void Changed() => Revision++;
+
+    /// <summary>The running engine's.</summary>
+    internal static SceneManager Current => EngineContext.Current.Get<SceneManager>();
+
+    /// <summary>Frame phase 4: the components to start and update, kept as the scenes change.</summary>
+    internal UpdateLists Updates { get; } = new();
+
+    /// <summary>Destroyed during the frame: queued with <see cref="EngineObject.Destroy"/>, gone at its end.</summary>
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    /// <summary>Frame phase 8, first half: what was destroyed during the frame goes.</summary>
+    internal void FlushDestroyed()
+    {
+        // Destruction may queue more (OnDestroy destroying others): those go in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+    }
 
     /// <summary>Raised once a loaded scene's nodes exist.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
@@ -72,7 +90,7 @@ public sealed class SceneManager
         Node.AddSibling(_persistent.roots, root);
         root.SetSceneRecursive(_persistent);
         Changed();
-        Engine.Current.Updates.OrderChanged();
+        Updates.OrderChanged();
     }
 
     /// <summary>Performs the loads requested before this call (frame phase 8).</summary>

@@ -34,7 +34,7 @@ public sealed class EventSystem : IFrameStage
     }
 
     /// <summary>The engine's event system: its input stage, when that is an event system.</summary>
-    public static EventSystem? Current => Engine.IsRunning ? Engine.Current.Input as EventSystem : null;
+    public static EventSystem? Current => EngineContext.CurrentOrNull?.InputStage as EventSystem;
 
     /// <summary>Distance in screen pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -47,11 +47,12 @@ public sealed class EventSystem : IFrameStage
 
     public bool IsPointerOverInterface => HitGraphic is not null;
 
-    public void Run(Engine engine)
+    public void Run()
     {
         EngineContext.Current.Get<PointerState>().Sample();
         EngineContext.Current.Get<KeyboardState>().Sample();
-        _drawList.Refresh(engine);
+        var scenes = SceneManager.Current;
+        _drawList.Refresh(scenes);
 
         // Each button change is handled in order, where it happened: the pointer first moves there
         // (hover, drag), then presses or releases. So a click shorter than a frame still clicks. The
@@ -60,20 +61,20 @@ public sealed class EventSystem : IFrameStage
         foreach (var t in Pointer.transitions)
         {
             if (t.Button != PointerButton.Left) continue;
-            if (handled) _drawList.Refresh(engine);
+            if (handled) _drawList.Refresh(scenes);
             MoveTo(t.Position, present: true);
             if (t.IsDown) Press();
             else Release();
             handled = true;
         }
-        if (handled) _drawList.Refresh(engine);
+        if (handled) _drawList.Refresh(scenes);
         MoveTo(Pointer.position, Pointer.isPresent);
     }
 
     /// <summary>Brings the draw list up to date and returns the topmost raycast-target graphic at a screen position.</summary>
     public Graphic? Raycast(Vec2 screenPosition)
     {
-        _drawList.Refresh(Engine.Current);
+        _drawList.Refresh(SceneManager.Current);
         return _drawList.Raycast(screenPosition);
     }
 

@@ -17,7 +17,7 @@ public sealed class UIDrawList
     private readonly List<Component> _components = new();
     private readonly List<CanvasRenderer> _items = new();
     private readonly List<NodeLayout> _layouts = new();
-    private Engine? _builtFor;
+    private SceneManager? _builtFor;
     private int _revision;
     private int _screenWidth, _screenHeight;
 
@@ -26,27 +26,27 @@ public sealed class UIDrawList
     public CanvasRenderer this[int index] => _items[index];
 
     /// <summary>Walks the interface trees of the running engine.</summary>
-    public void Rebuild() => Rebuild(Engine.Current);
+    public void Rebuild() => Rebuild(SceneManager.Current);
 
     /// <summary>Rebuilds the list when something it was built from has changed; returns whether it did.</summary>
-    public bool Refresh(Engine engine)
+    public bool Refresh(SceneManager scenes)
     {
-        if (!IsCurrent(engine))
+        if (!IsCurrent(scenes))
         {
-            Rebuild(engine);
+            Rebuild(scenes);
             return true;
         }
         return false;
     }
 
-    public void Rebuild(Engine engine)
+    public void Rebuild(SceneManager scenes)
     {
         _items.Clear();
         _layouts.Clear();
-        _builtFor = engine;
-        _revision = engine.Scenes.Revision;
+        _builtFor = scenes;
+        _revision = scenes.Revision;
         (_screenWidth, _screenHeight) = (Screen.width, Screen.height);
-        engine.Scenes.CollectActiveComponents(_components);
+        scenes.CollectActiveComponents(_components);
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Canvas canvas && canvas.isActiveAndEnabled && canvas.IsRootCanvas)
             {
@@ -56,9 +56,9 @@ public sealed class UIDrawList
         _components.Clear();
     }
 
-    private bool IsCurrent(Engine engine)
+    private bool IsCurrent(SceneManager scenes)
     {
-        if (!ReferenceEquals(engine, _builtFor) || engine.Scenes.Revision != _revision
+        if (!ReferenceEquals(scenes, _builtFor) || scenes.Revision != _revision
             || Screen.width != _screenWidth || Screen.height != _screenHeight) return false;
         for (int i = 0; i < _layouts.Count; i++)
             if (!_layouts[i].IsCurrent) return false;

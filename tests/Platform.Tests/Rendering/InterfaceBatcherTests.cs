@@ -24,7 +24,7 @@ public sealed class InterfaceBatcherTests
     private static DrawList Build(EngineScope scope)
     {
         var list = new DrawList();
-        new InterfaceBatcher().Build(scope.Engine, list);
+        new InterfaceBatcher().Build(scope.Engine.Scenes, list);
         return list;
     }
 

@@ -59,12 +59,12 @@ public sealed class DrawListRefreshTests : IDisposable
     {
         var ui = Build();
         var list = new UIDrawList();
-        Assert.True(list.Refresh(_e.Engine));
-        Assert.False(list.Refresh(_e.Engine));
+        Assert.True(list.Refresh(_e.Engine.Scenes));
+        Assert.False(list.Refresh(_e.Engine.Scenes));
 
         ChangesByName[change](ui);
-        Assert.True(list.Refresh(_e.Engine));
-        Assert.False(list.Refresh(_e.Engine));
+        Assert.True(list.Refresh(_e.Engine.Scenes));
+        Assert.False(list.Refresh(_e.Engine.Scenes));
     }
 
     [Fact]
@@ -73,13 +73,13 @@ public sealed class DrawListRefreshTests : IDisposable
         var ui = Build();
         _e.Step();
         var list = new UIDrawList();
-        list.Refresh(_e.Engine);
+        list.Refresh(_e.Engine.Scenes);
         _e.Step(3);
         ui.Image.Color = ui.Image.Color;
         ui.Text.Content = ui.Text.Content;
         ui.Group.Alpha = ui.Group.Alpha;
         ui.Panel.localPosition = ui.Panel.localPosition;
-        Assert.False(list.Refresh(_e.Engine));
+        Assert.False(list.Refresh(_e.Engine.Scenes));
         Assert.Equal(2, list.Count);
     }
 
@@ -89,13 +89,13 @@ public sealed class DrawListRefreshTests : IDisposable
         var ui = Build();
         var batcher = new InterfaceBatcher();
         var batches = new DrawList();
-        batcher.Build(_e.Engine, batches);
+        batcher.Build(_e.Engine.Scenes, batches);
         int version = batches.Version;
-        batcher.Build(_e.Engine, batches);
+        batcher.Build(_e.Engine.Scenes, batches);
         Assert.Equal(version, batches.Version);
 
         ui.Image.Color = Color.red;
-        batcher.Build(_e.Engine, batches);
+        batcher.Build(_e.Engine.Scenes, batches);
         Assert.NotEqual(version, batches.Version);
         Assert.Equal(Color32.From(Color.red).r, batches.Vertices[0].r);
         Assert.Equal(0, batches.Vertices[0].g);
