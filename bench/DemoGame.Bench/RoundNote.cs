@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Platform;
+using Platform.Scenes;
 using Platform.UI;
 
 namespace DemoGame.Bench;

@@ -1,6 +1,7 @@
 using Launcher.Bench;
 using Platform;
 using Platform.Assets;
+using Platform.Scenes;
 using Platform.UI;
 using TALVOR;
 using TALVOR.ATween.Core;

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 
 // Cost of one engine frame. Components with an empty Update (10,000 and 100,000 on as many nodes)
 // beside the floor: one virtual call over an array of the same objects, measured in the same run;

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Platform;
 using Platform.Graphics;
+using Platform.Hosting;
 using Platform.Input;
 using Platform.Rendering;
+using Platform.Scenes;
 using Platform.UI;
 using Platform.Windowing;
 

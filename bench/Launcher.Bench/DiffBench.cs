@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Security.Cryptography;
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 
 namespace Launcher.Bench;
 

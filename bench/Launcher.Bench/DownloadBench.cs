@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Devkit.Packing;
 using Platform;
+using Platform.Hosting;
 using Platform.Web;
 using TALVOR;
 

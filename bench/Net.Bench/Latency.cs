@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 using TALVOR.Remote;
 using TALVOR.Remote.Protocol;
 

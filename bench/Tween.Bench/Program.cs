@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 using TALVOR.ATween.Core;
 using First = TALVOR.ATween.ATween;
 using Second = TALVOR.ATweenN.ATween;

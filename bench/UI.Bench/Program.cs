@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Platform;
 using Platform.Graphics;
+using Platform.Hosting;
 using Platform.Input;
 using Platform.Rendering;
+using Platform.Scenes;
 using Platform.UI;
 
 // CPU time per frame of the interface toolkit for 5,000 visible images and 1,000 texts on one canvas:

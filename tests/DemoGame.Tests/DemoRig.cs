@@ -1,5 +1,6 @@
 using Launcher.Tests;
 using Platform;
+using Platform.Scenes;
 using Platform.UI;
 
 namespace DemoGame.Tests;

@@ -5,6 +5,8 @@ using Devkit.Serving.Resources;
 using Devkit.Serving.Telemetry;
 using Microsoft.Extensions.Logging.Abstractions;
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 using TALVOR;
 using Tests.Common;
 

@@ -1,6 +1,7 @@
 using Platform;
 using Platform.Input;
 using Platform.Native;
+using Platform.Scenes;
 using Platform.UI;
 using Platform.Windowing;
 using Raylib_cs;

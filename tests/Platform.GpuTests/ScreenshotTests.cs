@@ -1,11 +1,12 @@
 using Platform;
 using Platform.Graphics;
+using Platform.Scenes;
 using Platform.UI;
 using Platform.Windowing;
 using Raylib_cs;
+using Tests.Common;
 using Color = Platform.Color;
 using Image = Platform.UI.Image;
-using Tests.Common;
 
 namespace Platform.GpuTests;
 

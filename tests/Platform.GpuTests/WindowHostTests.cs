@@ -1,6 +1,8 @@
 using Platform;
+using Platform.Hosting;
 using Platform.Input;
 using Platform.Rendering;
+using Platform.Scenes;
 using Platform.Windowing;
 
 namespace Platform.GpuTests;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Scenes;
 using Platform.Scripting;
 
 namespace Platform.Assets;

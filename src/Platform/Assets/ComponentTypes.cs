@@ -1,3 +1,5 @@
+using Platform.Scenes;
+
 namespace Platform.Assets;
 
 /// <summary>Finds component types by name among the loaded assemblies (the script assembly's included).</summary>

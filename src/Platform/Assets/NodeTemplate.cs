@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Scenes;
 using static Platform.Assets.NodeTemplateFormat;
 
 namespace Platform.Assets;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.Scenes;
 using Platform.Scripting;
 using static Platform.Assets.NodeTemplateFormat;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Platform.Graphics;
+using Platform.Scenes;
 using Platform.UI;
 
 namespace Platform.Rendering;

@@ -24,7 +24,7 @@ public sealed class ScriptRedirectionRegistry
 
     public ScriptRedirection? For(MethodInfo method) => _handlers.GetValueOrDefault(method);
 
-    /// <summary>"Platform.Node.AddComponent&lt;T&gt;()".</summary>
+    /// <summary>"Platform.Scenes.Node.AddComponent&lt;T&gt;()".</summary>
     public static string Describe(MethodInfo method)
     {
         var generic = string.Join(", ", method.GetGenericArguments().Select(a => a.Name));

@@ -1,5 +1,6 @@
 using System.Buffers;
 using Platform.Input;
+using Platform.Scenes;
 
 namespace Platform.UI;
 

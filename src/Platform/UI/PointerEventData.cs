@@ -1,4 +1,5 @@
 using Platform.Input;
+using Platform.Scenes;
 
 namespace Platform.UI;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Platform.Graphics;
+using Platform.Hosting;
 using Platform.Input;
 using Platform.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform;
+using Platform.Scenes;
 
 /// <summary>
 /// Timers that belong to a node: routines run on this component, so they end when the node is

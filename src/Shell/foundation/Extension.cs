@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Platform;
+using Platform.Scenes;
 using Platform.UI;
 
 /// <summary>Small conveniences for the game script.</summary>

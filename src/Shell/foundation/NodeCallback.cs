@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 
 /// <summary>A callable that takes one scene node; may be empty.</summary>
 public delegate void NodeCallback(Node node);

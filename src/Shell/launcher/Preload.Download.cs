@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Platform;
+using Platform.Scenes;
 using Platform.Web;
 
 public sealed partial class Preload

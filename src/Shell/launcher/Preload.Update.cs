@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 using Platform.Web;
 using TALVOR;
 

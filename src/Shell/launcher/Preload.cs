@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 using Platform.UI;
 using Platform.Web;
 

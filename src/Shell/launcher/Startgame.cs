@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Hosting;
 using TALVOR;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Platform;
+using Platform.Hosting;
 using TALVOR.Encrypt.Custom;
 
 namespace TALVOR;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Platform;
+using Platform.Scenes;
 using TALVOR.Remote.Protocol;
 
 namespace TALVOR.Remote;

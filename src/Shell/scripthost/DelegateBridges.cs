@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using Platform.Scripting;
 using Platform.Sdk.Attribution;
 using Platform.Sdk.Browser;

@@ -1,8 +1,10 @@
 using System.Reflection;
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 using Platform.Scripting;
-using Version = TALVOR.Version;
 using TALVOR.Encrypt;
+using Version = TALVOR.Version;
 
 /// <summary>
 /// Owns the one script domain of the process. Checks the signature of the downloaded script assembly and

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 
 namespace TALVOR;
 

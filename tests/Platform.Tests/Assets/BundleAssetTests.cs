@@ -1,6 +1,7 @@
 using Platform.Assets;
 using Platform.Audio;
 using Platform.Graphics;
+using Platform.Scenes;
 using Tests.Common;
 
 namespace Platform.Tests.Assets;

@@ -1,5 +1,6 @@
 using Platform.Assets;
 using Platform.Graphics;
+using Platform.Scenes;
 using Platform.Scripting;
 using Tests.Common;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using NetArchTest.Rules;
+using Platform.Hosting;
 
 namespace Platform.Tests.Native;
 

@@ -1,6 +1,7 @@
 using Platform;
 using Platform.Graphics;
 using Platform.Rendering;
+using Platform.Scenes;
 using Platform.UI;
 using Tests.Common;
 

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using Tests.Common;
 
 namespace Platform.Tests.Scene;

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using Platform.UI;
 using Tests.Common;
 using static Platform.Tests.UI.UITestScene;

@@ -1,5 +1,6 @@
 using Platform;
 using Platform.Graphics;
+using Platform.Scenes;
 using Platform.UI;
 using Tests.Common;
 using static Platform.Tests.UI.UITestScene;

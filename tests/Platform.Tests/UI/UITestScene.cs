@@ -1,5 +1,6 @@
 using Platform;
 using Platform.Input;
+using Platform.Scenes;
 using Platform.UI;
 
 namespace Platform.Tests.UI;

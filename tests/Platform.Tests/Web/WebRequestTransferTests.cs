@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Scenes;
 using Platform.Web;
 using Tests.Common;
 

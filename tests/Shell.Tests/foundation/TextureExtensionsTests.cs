@@ -1,6 +1,7 @@
 using Platform;
-using Platform.Graphics;
 using Platform.GpuTests;
+using Platform.Graphics;
+using Platform.Scenes;
 using Platform.UI;
 using Color = Platform.Color;
 

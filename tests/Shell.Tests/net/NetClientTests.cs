@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using TALVOR.Remote;
 using TALVOR.Remote.Protocol;
 using Tests.Common;

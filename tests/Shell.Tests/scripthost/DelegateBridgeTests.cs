@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using Platform.Scripting;
 using Platform.Sdk.Browser;
 using Platform.Sdk.Skeletal;

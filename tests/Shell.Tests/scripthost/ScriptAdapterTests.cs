@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Platform;
+using Platform.Scenes;
 using Platform.Scripting;
 using Tests.Common;
 

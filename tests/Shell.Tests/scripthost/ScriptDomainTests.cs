@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using Platform.Scripting;
 using Platform.UI;
 using Tests.Common;
@@ -26,7 +27,7 @@ public sealed class ScriptDomainTests : IDisposable
         Assert.NotNull(walker);
         Assert.True(domain.IsScriptType(walker));
         Assert.Same(typeof(ScriptComponent), walker.BaseType);
-        Assert.Null(domain.FindType("Platform.Node"));
+        Assert.Null(domain.FindType("Platform.Scenes.Node"));
         Assert.False(domain.IsScriptType(typeof(Node)));
         Assert.Null(domain.FindType("Game.Nothing"));
     }
@@ -107,7 +108,7 @@ public sealed class ScriptDomainTests : IDisposable
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
 
         Assert.True(compiled >= methods, $"{compiled} methods compiled, {methods} declared");
-        domain.Prewarm("Platform.Node");
+        domain.Prewarm("Platform.Scenes.Node");
         domain.Prewarm("Game.Nothing");
         Assert.Empty(_log.Traces());
     }
@@ -160,7 +161,7 @@ public sealed class ScriptDomainTests : IDisposable
         Assert.False(domain.Redirections.Register(method, (_, _, _) => "second"));
 
         Assert.Same(first, domain.Redirections.For(method));
-        Assert.Equal([new ScriptRegistration(ScriptRegistrationKind.Redirection, "Platform.Node.AddComponent<T>()")], domain.Registrations);
+        Assert.Equal([new ScriptRegistration(ScriptRegistrationKind.Redirection, "Platform.Scenes.Node.AddComponent<T>()")], domain.Registrations);
         Assert.Throws<ArgumentException>(() => domain.Redirections.Register(typeof(Node).GetMethod(nameof(Node.AddComponent), [typeof(Type)])!, first));
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Platform;
+using Platform.Scenes;
 using Platform.Scripting;
 using Tests.Common;
 
@@ -32,7 +33,7 @@ public sealed class ScriptHostTests : IDisposable
         "ActionShape System.Action<System.Single>",
         "ActionShape System.Action<System.Boolean>",
         "ActionShape System.Action<System.String>",
-        "ActionShape System.Action<Platform.Node>",
+        "ActionShape System.Action<Platform.Scenes.Node>",
         "ActionShape System.Action<Platform.Vec3>",
         "ActionShape System.Action<System.Object>",
         "DelegateConversion System.Action -> Platform.UI.UIAction",
@@ -44,7 +45,7 @@ public sealed class ScriptHostTests : IDisposable
         "FunctionShape System.Func<System.Single>",
         "FunctionShape System.Func<System.Boolean>",
         "FunctionShape System.Func<System.String>",
-        "FunctionShape System.Func<Platform.Node>",
+        "FunctionShape System.Func<Platform.Scenes.Node>",
         "FunctionShape System.Func<Platform.Vec3>",
         "FunctionShape System.Func<System.Object>",
         "FunctionShape System.Func<System.Threading.Tasks.Task>",
@@ -52,7 +53,7 @@ public sealed class ScriptHostTests : IDisposable
         "FunctionShape System.Func<System.Threading.Tasks.Task<System.Single>>",
         "FunctionShape System.Func<System.Threading.Tasks.Task<System.Boolean>>",
         "FunctionShape System.Func<System.Threading.Tasks.Task<System.String>>",
-        "FunctionShape System.Func<System.Threading.Tasks.Task<Platform.Node>>",
+        "FunctionShape System.Func<System.Threading.Tasks.Task<Platform.Scenes.Node>>",
         "FunctionShape System.Func<System.Threading.Tasks.Task<Platform.Vec3>>",
         "FunctionShape System.Func<System.Threading.Tasks.Task<System.Object>>",
         "FunctionShape System.Func<System.String, System.String>",
@@ -76,8 +77,8 @@ public sealed class ScriptHostTests : IDisposable
         "ActionShape System.Action<Platform.Sdk.Attribution.AttributionData>",
         "ActionShape System.Action<System.String, Platform.Sdk.Skeletal.SkeletonEvent>",
         "DelegateConversion System.Action<System.String, Platform.Sdk.Skeletal.SkeletonEvent> -> Platform.Sdk.Skeletal.SkeletonEventListener",
-        "Redirection Platform.Node.AddComponent<T>()",
-        "Redirection Platform.Node.GetComponent<T>()",
+        "Redirection Platform.Scenes.Node.AddComponent<T>()",
+        "Redirection Platform.Scenes.Node.GetComponent<T>()",
     ];
 
     private static string[] SocialResult(string kind) =>

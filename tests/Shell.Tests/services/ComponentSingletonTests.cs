@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using TALVOR;
 using Tests.Common;
 

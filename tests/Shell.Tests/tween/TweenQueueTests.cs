@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using TALVOR.ATween.Core;
 using static Shell.Tests.tween.TweenScope;
 

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Hosting;
 using Tests.Common;
 
 namespace Shell.Tests.tween;

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using TALVOR.ATween.Core;
 
 namespace TALVOR.ATween;

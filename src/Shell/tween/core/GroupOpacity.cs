@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Scenes;
 using Platform.UI;
 
 namespace TALVOR.ATween.Core;

@@ -2,6 +2,7 @@ using System.Collections;
 using Platform;
 using Platform.Audio;
 using Platform.Graphics;
+using Platform.Scenes;
 using Platform.Scripting;
 using Platform.UI;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using Platform;
 using Platform.Graphics;
+using Platform.Scenes;
 using Platform.Scripting;
 using Platform.UI;
 using TALVOR.Remote;

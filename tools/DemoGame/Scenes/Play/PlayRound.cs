@@ -3,6 +3,7 @@ using Platform;
 using Platform.Assets;
 using Platform.Audio;
 using Platform.Graphics;
+using Platform.Scenes;
 using Platform.Scripting;
 using Platform.UI;
 using TALVOR;

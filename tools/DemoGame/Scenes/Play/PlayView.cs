@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform;
+using Platform.Scenes;
 using Platform.UI;
 using TALVOR.ATween.Core;
 using BlendTween = TALVOR.ATweenN.ATween;

@@ -1,4 +1,6 @@
 using Platform;
+using Platform.Hosting;
+using Platform.Scenes;
 using Platform.Scripting;
 using Platform.UI;
 using TALVOR;

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Platform;
+namespace Platform.Scenes;
 
 /// <summary>
 /// The components that frame phase 4 starts and updates, kept in hierarchy order as the scene changes so

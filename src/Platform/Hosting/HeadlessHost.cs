@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Platform;
+namespace Platform.Hosting;
 
 /// <summary>Runs an engine without a window: a fixed number of frames on a fixed clock, or on the real clock until a condition holds.</summary>
 public sealed class HeadlessHost(Engine engine)

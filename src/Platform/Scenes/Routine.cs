@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Platform;
+namespace Platform.Scenes;
 
 /// <summary>
 /// A resumable routine run by the engine on a component. Yielding <c>null</c> waits one frame;

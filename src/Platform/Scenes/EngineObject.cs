@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Scenes;
 
 /// <summary>
 /// Base of nodes and components. Each object has a unique negative instance id, handed out in

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Hosting;
 
 /// <summary>
 /// Marks a static method without parameters or result that the engine runs once, at the start of its

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Scenes;
+
+namespace Platform.Hosting;
 
 /// <summary>
 /// The one engine of the process, reachable as <see cref="Current"/>. A host steps it frame by frame

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Scenes;
 
 /// <summary>
 /// Scenes registered by name with a builder, loaded at the end of the frame. A single load destroys

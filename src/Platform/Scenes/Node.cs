@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Scenes;
 
 /// <summary>
 /// A scene node: name, active flag, parent and ordered children, local transform and components.
@@ -236,9 +236,6 @@ public sealed class Node : EngineObject
 
     /// <summary>The node's path from its root, "/Root/a/b".</summary>
     public string Path => _parent is null ? "/" + name : _parent.Path + "/" + name;
-
-    /// <summary>Builds a copy of a node template under <paramref name="parent"/> (null: a scene root) and returns its root.</summary>
-    public static Node Instantiate(Assets.NodeTemplate template, Node? parent = null) => template.Instantiate(parent);
 
     /// <summary>Keeps this root node alive across single scene loads.</summary>
     public void KeepAcrossLoads()

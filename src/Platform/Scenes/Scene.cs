@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Scenes;
 
 /// <summary>A loaded scene: a name and its root nodes in order.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Scenes;
 
 /// <summary>Keeps every running routine and resumes those whose wait is over, in the order they started.</summary>
 internal sealed class RoutineScheduler

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Platform;
+namespace Platform.Scenes;
 
 /// <summary>
 /// Behaviour attached to one node. The lifecycle methods are called by the engine on the main thread:

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Platform;
+namespace Platform.Scenes;
 
 /// <summary>
 /// What script hosting does for scenes: generic component additions and lookups with a script type,

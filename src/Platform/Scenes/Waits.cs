@@ -1,11 +1,4 @@
-namespace Platform;
-
-/// <summary>A wait that a routine can yield; the engine polls it once per frame after the updates.</summary>
-public interface IRoutineWait
-{
-    /// <summary>True while the routine must keep waiting.</summary>
-    bool KeepWaiting { get; }
-}
+namespace Platform.Scenes;
 
 /// <summary>Waits the given seconds of scaled time; the routine resumes in the first frame at which they have passed.</summary>
 public sealed class WaitSeconds

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Platform;
+namespace Platform.Hosting;
 
 /// <summary>Finds and runs the methods marked <see cref="RunBeforeFirstSceneAttribute"/>.</summary>
 internal static class StartupHooks
