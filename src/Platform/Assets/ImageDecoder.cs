@@ -8,7 +8,7 @@ namespace Platform.Assets;
 /// Decodes PNG and JPEG images into readable textures, on the CPU (no window or GPU needed). The size
 /// an image's header declares is checked before decoding: a few bytes can declare billions of pixels.
 /// </summary>
-public static class ImageDecoder
+internal static class ImageDecoder
 {
     /// <summary>The widest and tallest image decoded, in pixels.</summary>
     public const int MaxSide = 16384;

@@ -8,7 +8,7 @@ namespace Platform.Assets;
 /// <c>{"blendMode": "AlphaBlend" | "Additive" | "Multiply", "tint": {"r": 1, "g": 1, "b": 1, "a": 1}}</c>.
 /// Both members are optional: alpha blending and a white tint by default.
 /// </summary>
-public static class MaterialFormat
+internal static class MaterialFormat
 {
     private sealed class Form
     {

@@ -3,7 +3,7 @@ using Platform.Native;
 namespace Platform.Audio;
 
 /// <summary>Decodes WAV and OGG (Vorbis) sound into clips, on the CPU (no audio device needed).</summary>
-public static class AudioDecoder
+internal static class AudioDecoder
 {
     /// <summary>The decoded clip; <see cref="InvalidDataException"/> when the bytes are no WAV or OGG sound.</summary>
     public static AudioClip Decode(ReadOnlySpan<byte> data, string name = "")

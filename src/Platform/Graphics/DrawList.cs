@@ -1,7 +1,7 @@
 namespace Platform.Graphics;
 
 /// <summary>One corner of a drawn quad: position in target pixels (origin lower left), texture coordinates, colour.</summary>
-public struct DrawVertex
+internal struct DrawVertex
 {
     public float x;
     public float y;
@@ -20,7 +20,7 @@ public struct DrawVertex
 }
 
 /// <summary>A colour with 8-bit channels, as vertices carry it.</summary>
-public readonly struct Color32(byte r, byte g, byte b, byte a)
+internal readonly struct Color32(byte r, byte g, byte b, byte a)
 {
     public readonly byte r = r, g = g, b = b, a = a;
 
@@ -28,14 +28,14 @@ public readonly struct Color32(byte r, byte g, byte b, byte a)
 }
 
 /// <summary>A run of consecutive quads drawn with one texture and one material (null: copied, no blending).</summary>
-public readonly record struct DrawBatch(Texture Texture, Material? Material, int FirstQuad, int QuadCount);
+internal readonly record struct DrawBatch(Texture Texture, Material? Material, int FirstQuad, int QuadCount);
 
 /// <summary>
 /// The quads of one frame, grouped into batches of the same texture and material, built on the CPU
 /// and handed to the graphics device. Buffers grow as needed and are kept, so a frame of the same
 /// size allocates nothing.
 /// </summary>
-public sealed class DrawList
+internal sealed class DrawList
 {
     private DrawVertex[] _vertices = new DrawVertex[1024 * 4];
     private DrawBatch[] _batches = new DrawBatch[64];

@@ -4,7 +4,7 @@ using Platform.Native;
 namespace Platform.Graphics;
 
 /// <summary>Where one glyph of one size is and how it sits on the line (pixels; offsets from the pen and the line's top).</summary>
-public readonly record struct Glyph(float Advance, float OffsetX, float OffsetY, RectInt Atlas);
+internal readonly record struct Glyph(float Advance, float OffsetX, float OffsetY, RectInt Atlas);
 
 /// <summary>
 /// A TrueType font whose glyphs are rasterised on demand, per codepoint and pixel size, into a glyph
@@ -46,7 +46,7 @@ public sealed class Font
     public Texture Atlas => _atlas.Texture;
 
     /// <summary>The glyph of a codepoint at a pixel size, rasterised first when new. False when the atlas is full.</summary>
-    public bool TryGetGlyph(int codepoint, int size, out Glyph glyph)
+    internal bool TryGetGlyph(int codepoint, int size, out Glyph glyph)
     {
         if (_glyphs.TryGetValue(Key(codepoint, size), out glyph)) return true;
         _missing.Clear();

@@ -86,4 +86,4 @@ internal sealed class GlyphAtlas
 }
 
 /// <summary>A rectangle of whole pixels, origin lower left.</summary>
-public readonly record struct RectInt(int X, int Y, int Width, int Height);
+internal readonly record struct RectInt(int X, int Y, int Width, int Height);

@@ -83,7 +83,7 @@ public sealed class GraphicsDevice
     /// <paramref name="viewWidth"/> × <paramref name="viewHeight"/> pixels, origin lower left, stretched
     /// over the whole target.
     /// </summary>
-    public void Draw(DrawList list, RenderTarget? target, Color? clear, float viewWidth, float viewHeight)
+    internal void Draw(DrawList list, RenderTarget? target, Color? clear, float viewWidth, float viewHeight)
     {
         CheckThread();
         RunReleases();

@@ -1,7 +1,7 @@
 namespace Platform.Graphics;
 
 /// <summary>What the window shows: read back after the frame is drawn (at the end of the frame, before it is shown).</summary>
-public static class ScreenCapture
+internal static class ScreenCapture
 {
     /// <summary>The screen's pixels as a new readable texture.</summary>
     public static Texture Capture()

@@ -3,14 +3,14 @@ using System.Text;
 namespace Platform.Graphics;
 
 /// <summary>One laid-out glyph: where it goes (relative to the text box's centre, y up) and where it is in the font's atlas.</summary>
-public readonly record struct GlyphQuad(Rect Area, RectInt Atlas);
+internal readonly record struct GlyphQuad(Rect Area, RectInt Atlas);
 
 /// <summary>
 /// Lays text out in a box: lines broken at newlines and, when wrapping, at spaces or between CJK
 /// characters (a word longer than the box is broken where it overflows); each line placed by the
 /// anchor. Main thread only (it reuses scratch buffers).
 /// </summary>
-public static class TextLayout
+internal static class TextLayout
 {
     private struct Item
     {

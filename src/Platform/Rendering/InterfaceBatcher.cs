@@ -14,7 +14,7 @@ namespace Platform.Rendering;
 /// that still holds the last build is kept as it is while the interface is unchanged. After the first
 /// frames a build allocates nothing. Needs no GPU.
 /// </summary>
-public sealed class InterfaceBatcher : ISceneDrawing
+internal sealed class InterfaceBatcher : ISceneDrawing
 {
     /// <summary>Drawn for images without a texture.</summary>
     internal static readonly Texture White = MakeWhite();

@@ -3,7 +3,7 @@ using Platform.Graphics;
 namespace Platform.Rendering;
 
 /// <summary>Frame phase 6 in a window: the main camera draws the scenes, and idle temporary targets are released.</summary>
-public sealed class SceneRenderer : IFrameStage
+internal sealed class SceneRenderer : IFrameStage
 {
     public void Run()
     {

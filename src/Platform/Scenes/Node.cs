@@ -326,7 +326,7 @@ public sealed class Node : EngineObject
     }
 
     /// <summary>Attaches a component object created elsewhere (script hosting) and runs its lifecycle.</summary>
-    public void Attach(Component c)
+    internal void Attach(Component c)
     {
         AttachQuietly(c);
         c.Created();

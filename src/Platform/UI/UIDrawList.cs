@@ -13,7 +13,7 @@ namespace Platform.UI;
 /// <see cref="SceneManager.Revision"/>, the screen size and the transforms of the nodes it walked.
 /// After the first rebuilds a rebuild allocates nothing.
 /// </summary>
-public sealed class UIDrawList
+internal sealed class UIDrawList
 {
     private readonly List<Component> _components = new();
     private readonly List<CanvasRenderer> _items = new();
