@@ -3,7 +3,7 @@ using Platform;
 using Platform.Scenes;
 using Tests.Common;
 
-namespace Platform.Tests.Scene;
+namespace Platform.Tests.Scenes;
 
 /// <summary>
 /// Which components start and update, in which order, in the frame in which another component changes

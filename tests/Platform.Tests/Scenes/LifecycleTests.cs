@@ -2,7 +2,7 @@ using Platform;
 using Platform.Scenes;
 using Tests.Common;
 
-namespace Platform.Tests.Scene;
+namespace Platform.Tests.Scenes;
 
 /// <summary>Records every lifecycle call into a shared list as "name.Method".</summary>
 internal sealed class Recorder : Component

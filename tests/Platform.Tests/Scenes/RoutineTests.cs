@@ -3,7 +3,7 @@ using Platform;
 using Platform.Scenes;
 using Tests.Common;
 
-namespace Platform.Tests.Routines;
+namespace Platform.Tests.Scenes;
 
 [Collection("Engine")]
 public sealed class RoutineTests : IDisposable

@@ -2,7 +2,7 @@ using Platform;
 using Platform.Scenes;
 using Tests.Common;
 
-namespace Platform.Tests.Scene;
+namespace Platform.Tests.Scenes;
 
 [Collection("Engine")]
 public sealed class SceneLoadTests : IDisposable
