@@ -58,6 +58,49 @@ public sealed class BlendedTweenTests : TweenQueueTests
     }
 
     [Fact]
+    public void A_script_that_queued_its_own_step_changes_its_records_and_callback_while_it_plays()
+    {
+        var record = new Vard<Vec3> { start = X(0), end = X(4) };
+        var step = new Sequent { pos = record, timelast = 1 };
+        Anims.DoAnims(N, step);
+        S.Step();
+
+        record.end = X(8);
+        step.scale = new Vard<Vec3> { start = X(1), end = X(3) };
+        int updates = 0;
+        step.OnUpdate = _ => updates++;
+
+        Assert.Equal(new[] { (4f, 2f), (6f, 2.5f) }, S.Follow(2, () => (PosX(), N.localScale.x)));
+        Assert.Equal(2, updates);
+    }
+
+    [Fact]
+    public void A_record_blended_from_a_scripts_own_step_stays_the_scripts_to_change()
+    {
+        ATween.ATMove(N, X(0), X(4), 1);
+        var rotation = new Vard<Vec3> { start = X(0), end = X(40) };
+        Anims.DoAnimsBlend(N, new Sequent { eulerAngle = rotation });
+        S.Step();
+
+        rotation.end = X(80);
+
+        Assert.Equal(new[] { (2f, 40f), (3f, 60f) }, S.Follow(2, () => (PosX(), N.localEulerAngles.x)));
+    }
+
+    [Fact]
+    public void A_step_taken_from_the_queue_table_while_it_plays_follows_the_scripts_changes()
+    {
+        ATween.ATMove(N, X(0), X(4), 1, OnStart: tr => ATween.ATAlphaBlend(tr, 0, 1));
+        S.Step();
+
+        var step = Anims.anims[Key][0];
+        step.pos!.end = X(8);
+        step.alpha!.end = 0.5f;
+
+        Assert.Equal(new[] { (4f, 0.25f), (6f, 0.375f) }, S.Follow(2, () => (PosX(), N.GetComponent<CanvasGroup>()!.Alpha)));
+    }
+
+    [Fact]
     public void A_blend_of_a_property_that_the_last_step_has_is_ignored()
     {
         ATween.ATMove(N, X(0), X(4), 1);

@@ -53,25 +53,25 @@ public static class ATween
         Anims.DoAnims(tr, Step(timelast, OnStart, OnUpdate, OnEnd));
 
     public static Node ATMoveBlend(Node tr, Vec3 startpos, Vec3 endpos, Ease easetype = Ease.linear) =>
-        Anims.DoAnimsBlend(tr, new Sequent { pos = Vec(startpos, endpos, easetype) });
+        Anims.DoAnimsBlend(tr, new Sequent { heldByManager = true, pos = Vec(startpos, endpos, easetype) });
 
     public static Node ATMoveToBlend(Node tr, Vec3 endpos, Ease easetype = Ease.linear) =>
         ATMoveBlend(tr, Sequent.OpenStart, endpos, easetype);
 
     public static Node ATScaleBlend(Node tr, Vec3 startScale, Vec3 endScale, Ease easetype = Ease.linear) =>
-        Anims.DoAnimsBlend(tr, new Sequent { scale = Vec(startScale, endScale, easetype) });
+        Anims.DoAnimsBlend(tr, new Sequent { heldByManager = true, scale = Vec(startScale, endScale, easetype) });
 
     public static Node ATScaleToBlend(Node tr, Vec3 endScale, Ease easetype = Ease.linear) =>
         ATScaleBlend(tr, Sequent.OpenStart, endScale, easetype);
 
     public static Node ATRotateBlend(Node tr, Vec3 startRotate, Vec3 endRotate, Ease easetype = Ease.linear) =>
-        Anims.DoAnimsBlend(tr, new Sequent { eulerAngle = Vec(startRotate, endRotate, easetype) });
+        Anims.DoAnimsBlend(tr, new Sequent { heldByManager = true, eulerAngle = Vec(startRotate, endRotate, easetype) });
 
     public static Node ATRotateToBlend(Node tr, Vec3 endRotate, Ease easetype = Ease.linear) =>
         ATRotateBlend(tr, Sequent.OpenStart, endRotate, easetype);
 
     public static Node ATAlphaBlend(Node tr, float startAlpha, float endAlpha, Ease easetype = Ease.linear) =>
-        Anims.DoAnimsBlend(tr, new Sequent { alpha = Opacity(startAlpha, endAlpha, easetype) });
+        Anims.DoAnimsBlend(tr, new Sequent { heldByManager = true, alpha = Opacity(startAlpha, endAlpha, easetype) });
 
     public static Node ATAlphaToBlend(Node tr, float endAlpha, Ease easetype = Ease.linear) =>
         ATAlphaBlend(tr, Sequent.OpenAlphaStart, endAlpha, easetype);
@@ -127,6 +127,7 @@ public static class ATween
     private static Sequent Step(float timelast, NodeCallback? onStart, NodeCallback? onUpdate, NodeCallback? onEnd,
         Vard<Vec3>? pos = null, Vard<Vec3>? scale = null, Vard<Vec3>? eulerAngle = null, Vard<float>? alpha = null) => new()
     {
+        heldByManager = true,
         pos = pos, scale = scale, eulerAngle = eulerAngle, alpha = alpha,
         timelast = timelast, OnStart = onStart, OnUpdate = onUpdate, OnEnd = onEnd,
     };

@@ -26,6 +26,12 @@ public sealed class Sequent
     /// <summary>Called once after the end values are written.</summary>
     public NodeCallback? OnEnd;
 
+    /// <summary>
+    /// Built, with its records, by the manager's own operations, and never handed to a script: only
+    /// the manager changes it. A copy is not.
+    /// </summary>
+    internal bool heldByManager;
+
     /// <summary>A copy with copies of the property records; the callbacks are shared.</summary>
     public Sequent Clone() => new()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform;
 using Platform.Scenes;
 
@@ -17,6 +18,7 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
         private readonly int _key;
         private readonly List<TStep> _queue;
         private int _index;
+        private TStep? _step;
         private TTarget _target;
         private Node _node = null!;
         private bool _playing;
@@ -27,6 +29,13 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
             _key = key;
             _queue = manager.queues[key];
             _target = manager.animsTF[key];
+        }
+
+        /// <summary>The playing state of <paramref name="step"/> if this routine is playing it, else a null reference.</summary>
+        public ref TPlaying PlayingStateOf(TStep step)
+        {
+            if (!IsDone && ReferenceEquals(_step, step)) return ref Current.Playing;
+            return ref Unsafe.NullRef<TPlaying>();
         }
 
         protected override void Step(float now)
@@ -65,6 +74,7 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
         {
             _target = _manager.animsTF[_key];
             if (!_target.IsAlive()) { End(); return; }
+            _step = step;
             ref var entry = ref Current;
             entry.StartTime = now;
             entry.Duration = entry.Playing.Begin(_manager, _target, step);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform;
 using Platform.Scenes;
 
@@ -26,8 +27,24 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
     /// <summary>Node key to the queue, in play order; each generation shows it under its own name.</summary>
     protected readonly Dictionary<int, List<TStep>> queues = new();
 
+    /// <summary>
+    /// True once the queue table was handed out: from then on a script may hold any queued step,
+    /// and change it at any time, so a playing step takes nothing from it as settled.
+    /// </summary>
+    internal bool QueuesShown { get; private set; }
+
     private TweenScheduler<TPlaying>? _routines;
     private TweenScheduler<TPlaying> Routines => _routines ??= new TweenScheduler<TPlaying>(this);
+
+    /// <summary>The queue table, for a generation to show under its own name.</summary>
+    private protected Dictionary<int, List<TStep>> ShownQueues
+    {
+        get
+        {
+            QueuesShown = true;
+            return queues;
+        }
+    }
 
     /// <summary>What carries the property of <paramref name="tr"/> in a new record.</summary>
     protected abstract TTarget TargetOf(Node tr);
@@ -43,6 +60,16 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
     protected TweenRoutine CreateRoutine(int key) => new QueuePlayer((TSelf)this, key);
+
+    /// <summary>
+    /// The playing state of <paramref name="step"/> when the routine of node <paramref name="key"/> is
+    /// playing it, else a null reference; good until the next callback.
+    /// </summary>
+    private protected ref TPlaying PlayingStateOf(int key, TStep step)
+    {
+        if (animsCor.TryGetValue(key, out var routine) && routine is QueuePlayer player) return ref player.PlayingStateOf(step);
+        return ref Unsafe.NullRef<TPlaying>();
+    }
 
     /// <summary>
     /// Appends <paramref name="step"/> to the node's queue, creating the record (loop type 0, no routine)
