@@ -13,6 +13,8 @@ namespace Platform;
 /// </remarks>
 internal sealed class EngineContext
 {
+    internal const string AlreadyRunning = "An engine is already running in this process.";
+
     private static EngineContext? _current;
     private static int _slotCount;
 
@@ -68,7 +70,7 @@ internal sealed class EngineContext
     public void Activate()
     {
         if (Interlocked.CompareExchange(ref _current, this, null) is not null)
-            throw new InvalidOperationException("An engine is already running in this process.");
+            throw new InvalidOperationException(AlreadyRunning);
     }
 
     /// <summary>Ends this engine's run: its settings store closes and no engine runs any more.</summary>

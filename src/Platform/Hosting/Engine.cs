@@ -21,6 +21,8 @@ public sealed class Engine : IDisposable
     /// </summary>
     public Engine(EngineOptions? options = null)
     {
+        // Refused before anything is made: a second engine would already create its data directory.
+        if (IsRunning) throw new InvalidOperationException(EngineContext.AlreadyRunning);
         Options = options ?? new EngineOptions();
         MainThreadId = Environment.CurrentManagedThreadId;
         _context = new EngineContext(Options, MainThreadId);

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.Scripting;
@@ -40,6 +41,19 @@ public sealed class EngineStateTests
         Assert.Null(ScriptHooks.Current.Redirect);
         Assert.Null(Node.FindAbsolute("/from the first run"));
         Assert.Equal(second.DataDirectory, App.persistentDataPath);
+    }
+
+    [Fact]
+    public void A_second_engine_is_refused_before_it_makes_anything()
+    {
+        using var first = new EngineScope();
+        string dir = Path.Combine(Path.GetTempPath(), "second-engine-" + Guid.NewGuid().ToString("N"));
+
+        var refused = Assert.Throws<InvalidOperationException>(() => new Engine(new EngineOptions { DataDirectory = dir }));
+
+        Assert.Equal("An engine is already running in this process.", refused.Message);
+        Assert.False(Directory.Exists(dir));
+        Assert.Equal(first.DataDirectory, App.persistentDataPath);
     }
 
     [Fact]
