@@ -71,10 +71,16 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
-    /// <summary>Something this component draws with changed: the interface rebuilds its draw list.</summary>
+    /// <summary>Something that places the graphics under this component changed: the interface walks its trees again.</summary>
     private protected void DrawingChanged()
     {
         if (node is not null) EngineContext.CurrentOrNull?.Get<SceneManager>().Changed();
+    }
+
+    /// <summary>Something this component draws with changed, and nothing moved: the interface draws again.</summary>
+    private protected void ContentChanged()
+    {
+        if (node is not null) EngineContext.CurrentOrNull?.Get<SceneManager>().ContentChanged();
     }
 
     internal void Created()

@@ -34,13 +34,21 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// Bumped by every change of what the scenes hold or show, other than a node's transform fields:
-    /// nodes created, moved, reordered, activated or destroyed, components added, enabled or removed,
-    /// and the state that graphics draw with. The interface rebuilds its draw list when it changes.
+    /// Bumped by every change of what the scenes hold, other than a node's transform fields: nodes
+    /// created, moved, reordered, activated or destroyed, components added, enabled or removed, and
+    /// what places graphics (canvas groups, canvas scaling). The interface walks its trees again when it changes.
     /// </summary>
     public int Revision { get; private set; }
 
+    /// <summary>
+    /// Bumped by every change of what a graphic draws with that leaves the trees as they are: colour,
+    /// tint, texture, fill, text, pointer sensitivity. The interface draws again without walking the trees.
+    /// </summary>
+    internal int ContentRevision { get; private set; }
+
     internal void Changed() => Revision++;
+
+    internal void ContentChanged() => ContentRevision++;
 
     /// <summary>The running engine's.</summary>
     internal static SceneManager Current => EngineContext.Current.Get<SceneManager>();

@@ -45,7 +45,7 @@ public sealed class CanvasRenderer : Component
         {
             if (_tint == value) return;
             _tint = value;
-            DrawingChanged();
+            ContentChanged();
         }
     }
 

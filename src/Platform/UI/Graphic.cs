@@ -20,7 +20,7 @@ public abstract class Graphic : Component
         {
             if (_color == value) return;
             _color = value;
-            DrawingChanged();
+            ContentChanged();
         }
     }
 
@@ -32,7 +32,7 @@ public abstract class Graphic : Component
         {
             if (_raycastTarget == value) return;
             _raycastTarget = value;
-            DrawingChanged();
+            ContentChanged();
         }
     }
 

@@ -20,7 +20,7 @@ public class Image : Graphic
         {
             if (ReferenceEquals(_sprite, value)) return;
             _sprite = value;
-            DrawingChanged();
+            ContentChanged();
         }
     }
 
@@ -32,7 +32,7 @@ public class Image : Graphic
         {
             if (ReferenceEquals(_texture, value)) return;
             _texture = value;
-            DrawingChanged();
+            ContentChanged();
         }
     }
 
@@ -45,7 +45,7 @@ public class Image : Graphic
             float fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (fill == _fillAmount) return;
             _fillAmount = fill;
-            DrawingChanged();
+            ContentChanged();
         }
     }
 

@@ -51,6 +51,6 @@ public class Text : Graphic
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         Revision++;
-        DrawingChanged();
+        ContentChanged();
     }
 }

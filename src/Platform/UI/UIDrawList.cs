@@ -10,7 +10,9 @@ namespace Platform.UI;
 /// the trees and places each graphic's <see cref="CanvasRenderer"/>; inactive nodes and disabled
 /// graphics are left out. Hit testing walks the list from the end, the renderer from the start.
 /// <see cref="Refresh"/> keeps the list while nothing it was built from has changed: the scenes'
-/// <see cref="SceneManager.Revision"/>, the screen size and the transforms of the nodes it walked.
+/// <see cref="SceneManager.Revision"/>, the screen size and the transforms of the nodes it walked; a
+/// change of what graphics draw with (<see cref="SceneManager.ContentRevision"/>) keeps it too, but is
+/// reported, so the renderer draws again.
 /// After the first rebuilds a rebuild allocates nothing.
 /// </summary>
 internal sealed class UIDrawList
@@ -20,16 +22,23 @@ internal sealed class UIDrawList
     private readonly List<NodeLayout> _layouts = new();
     private SceneManager? _builtFor;
     private int _revision;
+    private int _contentRevision;
     private int _screenWidth, _screenHeight;
 
     public int Count => _items.Count;
 
     public CanvasRenderer this[int index] => _items[index];
 
+    /// <summary>How many times the trees were walked.</summary>
+    internal int Walks { get; private set; }
+
     /// <summary>Walks the interface trees of the running engine.</summary>
     public void Rebuild() => Rebuild(SceneManager.Current);
 
-    /// <summary>Rebuilds the list when something it was built from has changed; returns whether it did.</summary>
+    /// <summary>
+    /// Rebuilds the list when something it was built from has changed; returns whether it did, or
+    /// whether a graphic in it draws differently since the last call.
+    /// </summary>
     public bool Refresh(SceneManager scenes)
     {
         if (!IsCurrent(scenes))
@@ -37,7 +46,9 @@ internal sealed class UIDrawList
             Rebuild(scenes);
             return true;
         }
-        return false;
+        if (scenes.ContentRevision == _contentRevision) return false;
+        _contentRevision = scenes.ContentRevision;
+        return true;
     }
 
     public void Rebuild(SceneManager scenes)
@@ -46,6 +57,8 @@ internal sealed class UIDrawList
         _layouts.Clear();
         _builtFor = scenes;
         _revision = scenes.Revision;
+        _contentRevision = scenes.ContentRevision;
+        Walks++;
         (_screenWidth, _screenHeight) = (Screen.width, Screen.height);
         scenes.CollectActiveComponents(_components);
         for (int i = 0; i < _components.Count; i++)

@@ -7,7 +7,7 @@ using Tests.Common;
 
 namespace Platform.Tests.UI;
 
-/// <summary>The interface draw list is walked again after each change it depends on, and kept on a frame without one.</summary>
+/// <summary>The interface draw list is walked again after each change of the trees, reports a change of what a graphic draws with, and is kept on a frame without either.</summary>
 [Collection("Engine")]
 public sealed class DrawListRefreshTests : IDisposable
 {
@@ -63,10 +63,15 @@ public sealed class DrawListRefreshTests : IDisposable
         Assert.True(list.Refresh(_e.Engine.Scenes));
         Assert.False(list.Refresh(_e.Engine.Scenes));
 
+        int walks = list.Walks;
         ChangesByName[change](ui);
         Assert.True(list.Refresh(_e.Engine.Scenes));
         Assert.False(list.Refresh(_e.Engine.Scenes));
+        // What a graphic draws with is read when drawing: the trees are walked again only when they or a placement changed.
+        Assert.Equal(DrawsOnly.Contains(change) ? walks : walks + 1, list.Walks);
     }
+
+    private static readonly HashSet<string> DrawsOnly = ["colour", "raycast target", "fill amount", "texture", "text content", "tint"];
 
     [Fact]
     public void Unchanged_frames_and_values_set_again_keep_the_list()
