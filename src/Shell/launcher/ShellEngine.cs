@@ -12,22 +12,24 @@ public static class ShellEngine
     public static Engine Create(string? dataDirectory = null, string? packagedDirectory = null, string? appVersion = null,
         bool isEditor = false, bool logToConsole = true)
     {
-        var engine = new Engine(new EngineOptions
-        {
-            DataDirectory = dataDirectory,
-            PackagedDirectory = packagedDirectory,
-            AppVersion = appVersion ?? BuildInfo.AppVersion,
-            PackageIdentifier = BuildInfo.PackageIdentifier,
-            IsEditor = isEditor,
-            LogToConsole = logToConsole,
-            FirstScene = LoadingScene.Name,
-            StartupAssemblies = [typeof(Startgame).Assembly],
-        });
+        var engine = new Engine(Options(dataDirectory, packagedDirectory, appVersion, isEditor, logToConsole));
         LoadingScene.Register(engine.Scenes);
         return engine;
     }
 
     /// <summary>The data directory that <see cref="Create"/> gives the engine for <paramref name="dataDirectory"/>.</summary>
-    public static string DataDirectory(string? dataDirectory) =>
-        App.DataDirectoryFor(new EngineOptions { DataDirectory = dataDirectory, PackageIdentifier = BuildInfo.PackageIdentifier });
+    public static string DataDirectory(string? dataDirectory) => App.DataDirectoryFor(Options(dataDirectory));
+
+    private static EngineOptions Options(string? dataDirectory, string? packagedDirectory = null, string? appVersion = null,
+        bool isEditor = false, bool logToConsole = true) => new()
+    {
+        DataDirectory = dataDirectory,
+        PackagedDirectory = packagedDirectory,
+        AppVersion = appVersion ?? BuildInfo.AppVersion,
+        PackageIdentifier = BuildInfo.PackageIdentifier,
+        IsEditor = isEditor,
+        LogToConsole = logToConsole,
+        FirstScene = LoadingScene.Name,
+        StartupAssemblies = [typeof(Startgame).Assembly],
+    };
 }
