@@ -23,12 +23,12 @@ var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogToConsol
 try
 {
     BuildScene();
-    var batcher = new InterfaceBatcher();
+    var batcher = new InterfaceBatcher(engine.Scenes);
     var list = new DrawList();
 
     var walk = new UIDrawList();
     Measure("walk the trees", () => walk.Rebuild(engine.Scenes));
-    Measure("build draw batches", () => batcher.Build(engine.Scenes, list));
+    Measure("build draw batches", () => batcher.Build(list));
     Console.WriteLine($"  (walk included) {list.QuadCount} quads in {list.Batches.Length} batches");
 
     var pointer = new ManualPointerSource();
@@ -52,7 +52,7 @@ try
     if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     {
         using var window = Window.Open(new WindowOptions { Hidden = true, Width = Screen.width, Height = Screen.height });
-        batcher.Build(engine.Scenes, list);
+        batcher.Build(list);
         Measure("submit to GL (driver)", () =>
         {
             window.BeginFrame();
@@ -108,5 +108,5 @@ void Measure(string what, Action frame, int frames = Frames)
 /// <summary>The renderer's CPU half: the batches are built every frame and not drawn.</summary>
 sealed class BatchOnly(InterfaceBatcher batcher, DrawList list) : IFrameStage
 {
-    public void Run() => batcher.Build(Engine.Current.Scenes, list);
+    public void Run() => batcher.Build(list);
 }

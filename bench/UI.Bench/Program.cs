@@ -28,7 +28,7 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
     BuildScene(canvas.Node);
 
     var list = new UIDrawList();
-    var events = EventSystem.Current!;
+    var events = engine.Events;
     int clicks = 0;
     foreach (var b in canvas.Node.GetComponentsInChildren<Button>()) b.OnClick.AddListener(() => clicks++);
 
@@ -45,7 +45,7 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
     }, () => clicks);
 
     var batches = new DrawList();
-    engine.Renderer = new BatchStage(new InterfaceBatcher(), batches);
+    engine.Renderer = new BatchStage(new InterfaceBatcher(engine.Scenes), batches);
     Report("step + batches, pointer moving", frame =>
     {
         DrivePointer(pointer, frame);
@@ -128,5 +128,5 @@ static void Report(string what, Action<int> frame, Func<int> check)
 /// <summary>Builds the interface batches in the drawing phase, as the renderer does before handing them to GL.</summary>
 sealed class BatchStage(InterfaceBatcher batcher, DrawList list) : IFrameStage
 {
-    public void Run() => batcher.Build(Engine.Current.Scenes, list);
+    public void Run() => batcher.Build(list);
 }

@@ -5,7 +5,9 @@ namespace Tests.Common;
 
 /// <summary>
 /// A fresh headless engine with its own temporary data directory, for one test. Dispose it at the end
-/// of the test (the directory is removed). Tests using it belong to the "Engine" collection.
+/// of the test (the directory is removed). The engine belongs to the test's code, so tests with an
+/// engine each may run side by side; those that also touch what the process shares belong to the
+/// "Engine" collection.
 /// </summary>
 public sealed class EngineScope : IDisposable
 {
@@ -55,6 +57,6 @@ public sealed class EngineScope : IDisposable
     }
 }
 
-/// <summary>Tests that touch process-wide state (the engine, the bus, singletons) run one at a time.</summary>
+/// <summary>Tests that touch process-wide state (the console, the environment, the shell's singletons) run one at a time.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection { }

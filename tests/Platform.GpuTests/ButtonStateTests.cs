@@ -35,7 +35,7 @@ public sealed class ButtonStateTests(GpuFixture gpu)
         for (int row = 0; row < Faces.Length; row++)
             for (int i = 0; i < States.Length; i++)
                 buttons.Add(MakeButton(canvas.Node, States[i], new Vec2(-114 + 76 * i, 40 - 80 * row), Faces[row]));
-        var events = EventSystem.Current!;
+        var events = scope.Engine.Events;
         for (int row = 0; row < Faces.Length; row++)
         {
             var hover = buttons[row * 4 + 1].Node;

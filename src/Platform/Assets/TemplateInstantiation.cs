@@ -63,7 +63,7 @@ internal sealed class TemplateInstantiation
                 continue;
             }
             var item = new Item(node, c, type);
-            bool scripted = ScriptHooks.Current.Redirect is not null && typeof(ScriptComponent).IsAssignableFrom(type);
+            bool scripted = node.Manager.Hooks.Redirect is not null && typeof(ScriptComponent).IsAssignableFrom(type);
             if (!scripted && (item.Component = Create(item)) is null) continue;
             _items.Add(item);
         }
@@ -93,7 +93,7 @@ internal sealed class TemplateInstantiation
         object? added;
         try
         {
-            handled = ScriptHooks.Current.TryAdd(item.Node, item.Type, out added);
+            handled = item.Node.Manager.Hooks.TryAdd(item.Node, item.Type, out added);
         }
         catch (Exception e)
         {

@@ -1,88 +1,45 @@
 namespace Platform;
 
 /// <summary>
-/// The running engine's state, the one process-wide reference of the engine: every subsystem that
-/// engine code reaches through a static name (<see cref="Time"/>, <see cref="Screen"/>, <see cref="Prefs"/>,
-/// <see cref="App"/>, the pointer and the keyboard, the scene manager, ...) is an instance held here.
-/// The engine creates them all when it starts and drops them when it is disposed, so two engines made
-/// one after the other share nothing.
+/// The core of one engine run: the options it was made with, its frame clock and its main thread's
+/// context. The engine makes it first, and every subsystem of the run that needs the clock or the main
+/// thread is given it; <see cref="Time"/> reads the calling code's run's clock.
 /// </summary>
-/// <remarks>
-/// The subsystems of this layer are fields; those of higher layers are kept by type in slots, so a
-/// lower layer never names a higher one. A slot lookup is an array index (<see cref="Slot{T}"/>).
-/// </remarks>
 internal sealed class EngineContext
 {
-    internal const string AlreadyRunning = "An engine is already running in this process.";
+    internal const string NoEngine = "No engine is running.";
+    internal const string AlreadyRunning = "An engine is already running here.";
 
-    private static EngineContext? _current;
-    private static int _slotCount;
-
-    private object?[] _slots = new object?[8];
+    private static readonly RunLocal<EngineContext> Running = new();
 
     internal EngineContext(EngineOptions options, int mainThreadId)
     {
         Options = options;
-        App = new AppInfo(options);
         Clock = new Clock();
-        Screen = new ScreenState();
         MainThread = new MainThreadContext(mainThreadId);
-        Prefs = new PrefsStore(Path.Combine(App.persistentDataPath, Platform.Prefs.FileName));
-        Set(AdvertisingId.PlatformSource);
     }
 
-    /// <summary>The running engine's state.</summary>
-    public static EngineContext Current => _current ?? throw new InvalidOperationException("No engine is running.");
-
-    /// <summary>The running engine's state, or null when no engine runs.</summary>
-    public static EngineContext? CurrentOrNull => _current;
+    /// <summary>The calling code's run.</summary>
+    public static EngineContext Current => Running.Value;
 
     public EngineOptions Options { get; }
-    public AppInfo App { get; }
     public Clock Clock { get; }
-    public ScreenState Screen { get; }
     public MainThreadContext MainThread { get; }
-    public PrefsStore Prefs { get; }
 
-    /// <summary>Frame phase 3: input and pointer events.</summary>
-    public IFrameStage? InputStage { get; set; }
+    /// <summary>True from <see cref="Begin"/> to <see cref="End"/>.</summary>
+    public bool IsRunning { get; private set; }
 
-    /// <summary>Frame phase 6: drawing (window mode only).</summary>
-    public IFrameStage? RenderStage { get; set; }
-
-    /// <summary>The subsystem of type <typeparamref name="T"/> that the engine registered.</summary>
-    public T Get<T>() where T : class
+    /// <summary>Starts the run: the static names of the calling code read it from now on.</summary>
+    public void Begin()
     {
-        int i = Slot<T>.Index;
-        return (i < _slots.Length ? _slots[i] as T : null)
-            ?? throw new InvalidOperationException($"The running engine has no {typeof(T).Name}.");
+        IsRunning = true;
+        Running.Bind(this, this);
     }
 
-    /// <summary>Registers <paramref name="subsystem"/> as this engine's <typeparamref name="T"/>.</summary>
-    public void Set<T>(T subsystem) where T : class
+    /// <summary>Ends the run: every layer's binding to it is void from now on, in any code.</summary>
+    public void End()
     {
-        int i = Slot<T>.Index;
-        if (i >= _slots.Length) Array.Resize(ref _slots, Math.Max(i + 1, _slots.Length * 2));
-        _slots[i] = subsystem;
-    }
-
-    /// <summary>Makes this the running engine's state; only one engine runs at a time.</summary>
-    public void Activate()
-    {
-        if (Interlocked.CompareExchange(ref _current, this, null) is not null)
-            throw new InvalidOperationException(AlreadyRunning);
-    }
-
-    /// <summary>Ends this engine's run: its settings store closes and no engine runs any more.</summary>
-    public void Deactivate()
-    {
-        Prefs.Dispose();
-        Interlocked.CompareExchange(ref _current, null, this);
-    }
-
-    /// <summary>One slot index per subsystem type, handed out on first use.</summary>
-    private static class Slot<T>
-    {
-        public static readonly int Index = Interlocked.Increment(ref _slotCount) - 1;
+        IsRunning = false;
+        Running.Unbind(this);
     }
 }

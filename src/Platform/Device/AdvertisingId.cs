@@ -31,8 +31,8 @@ public static class AdvertisingId
     /// <summary>The running engine's source: <see cref="PlatformSource"/> unless replaced under this engine.</summary>
     public static IAdvertisingIdSource Source
     {
-        get => EngineContext.CurrentOrNull?.Get<IAdvertisingIdSource>() ?? PlatformSource;
-        set => EngineContext.Current.Set(value ?? throw new ArgumentNullException(nameof(value)));
+        get => DeviceState.CurrentOrNull?.AdvertisingSource ?? PlatformSource;
+        set => DeviceState.Current.AdvertisingSource = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Asks <see cref="Source"/>; false when it refuses (the completion is then never called).</summary>

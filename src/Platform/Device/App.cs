@@ -13,7 +13,7 @@ public static class App
     /// <summary>Screen sleep time-out value: the system's setting.</summary>
     public const int SystemSetting = -2;
 
-    private static AppInfo Info => EngineContext.Current.App;
+    private static AppInfo Info => DeviceState.Current.App;
 
     public static string persistentDataPath => Info.persistentDataPath;
     public static string packagedPath => Info.packagedPath;

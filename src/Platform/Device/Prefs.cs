@@ -13,7 +13,7 @@ public static class Prefs
     /// <summary>File name of the database in <see cref="App.persistentDataPath"/>.</summary>
     public const string FileName = "prefs.db";
 
-    private static PrefsStore Store => EngineContext.Current.Prefs;
+    private static PrefsStore Store => DeviceState.Current.Prefs;
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing any value.</summary>
     public static void Set(string key, string value) => Store.Set(key, value);

@@ -10,8 +10,8 @@ public static class Screen
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static int width => EngineContext.Current.Screen.Width;
-    public static int height => EngineContext.Current.Screen.Height;
+    public static int width => DeviceState.Current.Screen.Width;
+    public static int height => DeviceState.Current.Screen.Height;
 
-    public static void SetSize(int width, int height) => EngineContext.Current.Screen.SetSize(width, height);
+    public static void SetSize(int width, int height) => DeviceState.Current.Screen.SetSize(width, height);
 }

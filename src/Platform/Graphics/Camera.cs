@@ -9,10 +9,15 @@ public sealed class Camera
 {
     private readonly DrawList _list = new();
     private readonly ISceneDrawing _scenes;
+    private readonly ScreenState _screen;
 
-    internal Camera(ISceneDrawing scenes) { _scenes = scenes; }
+    internal Camera(ISceneDrawing scenes, ScreenState screen)
+    {
+        _scenes = scenes;
+        _screen = screen;
+    }
 
-    /// <summary>The running engine's camera.</summary>
+    /// <summary>The calling code's engine run's camera.</summary>
     public static Camera Main => GraphicsContext.Current.MainCamera;
 
     /// <summary>Where <see cref="Render"/> draws; null is the screen.</summary>
@@ -29,6 +34,6 @@ public sealed class Camera
     {
         var device = GraphicsDevice.Require();
         _scenes.Build(_list);
-        device.Draw(_list, TargetTexture, BackgroundColor, Screen.width, Screen.height);
+        device.Draw(_list, TargetTexture, BackgroundColor, _screen.Width, _screen.Height);
     }
 }

@@ -9,12 +9,14 @@ internal readonly record struct Glyph(float Advance, float OffsetX, float Offset
 /// <summary>
 /// A TrueType font whose glyphs are rasterised on demand, per codepoint and pixel size, into a glyph
 /// atlas: any text can be drawn once its characters are requested. Works on the CPU (no window
-/// needed); the atlas is uploaded like any texture. Main thread only.
+/// needed); the atlas is uploaded like any texture. The default font is shared by every engine of the
+/// process, so its glyphs are looked up and added under a lock.
 /// </summary>
 public sealed class Font
 {
-    private static Font? _default;
+    private static readonly Lazy<Font> _default = new(() => FromFile(FontFile.Locate()));
 
+    private readonly object _gate = new();
     private readonly byte[] _data;
     private readonly Dictionary<long, Glyph> _glyphs = new();
     private readonly List<int> _missing = new();
@@ -27,7 +29,7 @@ public sealed class Font
     }
 
     /// <summary>The system font with Latin and CJK glyphs (see <see cref="FontFile.Locate"/>), loaded once.</summary>
-    public static Font Default => _default ??= FromFile(FontFile.Locate());
+    public static Font Default => _default.Value;
 
     public static Font FromFile(string path) => FromBytes(File.ReadAllBytes(path), Path.GetFileName(path));
 
@@ -48,23 +50,29 @@ public sealed class Font
     /// <summary>The glyph of a codepoint at a pixel size, rasterised first when new. False when the atlas is full.</summary>
     internal bool TryGetGlyph(int codepoint, int size, out Glyph glyph)
     {
-        if (_glyphs.TryGetValue(Key(codepoint, size), out glyph)) return true;
-        _missing.Clear();
-        _missing.Add(codepoint);
-        Rasterise(size);
-        return _glyphs.TryGetValue(Key(codepoint, size), out glyph);
+        lock (_gate)
+        {
+            if (_glyphs.TryGetValue(Key(codepoint, size), out glyph)) return true;
+            _missing.Clear();
+            _missing.Add(codepoint);
+            Rasterise(size);
+            return _glyphs.TryGetValue(Key(codepoint, size), out glyph);
+        }
     }
 
     /// <summary>Rasterises, in one pass, every character of <paramref name="text"/> not yet in the atlas at this size.</summary>
     public void RequestCharacters(string text, int size)
     {
-        _missing.Clear();
-        foreach (var rune in text.EnumerateRunes())
+        lock (_gate)
         {
-            int cp = rune.Value;
-            if (!_glyphs.ContainsKey(Key(cp, size)) && !_missing.Contains(cp)) _missing.Add(cp);
+            _missing.Clear();
+            foreach (var rune in text.EnumerateRunes())
+            {
+                int cp = rune.Value;
+                if (!_glyphs.ContainsKey(Key(cp, size)) && !_missing.Contains(cp)) _missing.Add(cp);
+            }
+            if (_missing.Count > 0) Rasterise(size);
         }
-        if (_missing.Count > 0) Rasterise(size);
     }
 
     private void Rasterise(int size)

@@ -4,7 +4,7 @@ namespace Platform.Graphics;
 /// The temporary render targets of one engine. A released target is handed out again for the same
 /// size; one unused for <see cref="IdleFrames"/> frames is released on the GPU.
 /// </summary>
-internal sealed class RenderTargetPool
+internal sealed class RenderTargetPool(Clock clock)
 {
     public const int IdleFrames = 60;
 
@@ -33,12 +33,13 @@ internal sealed class RenderTargetPool
     {
         if (!_inUse.Remove(target))
             throw new ArgumentException($"{target} is not a temporary target in use: it was not taken from the pool or was already given back.", nameof(target));
-        _free.Add((target, EngineContext.Current.Clock.frameCount));
+        _free.Add((target, clock.frameCount));
     }
 
     /// <summary>Releases the free targets that have not been taken again for a while.</summary>
-    public void Trim(int frame)
+    public void Trim()
     {
+        int frame = clock.frameCount;
         for (int i = _free.Count - 1; i >= 0; i--)
         {
             if (frame - _free[i].ReleasedFrame < IdleFrames) continue;

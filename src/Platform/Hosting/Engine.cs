@@ -1,23 +1,37 @@
+using Platform.Graphics;
+using Platform.Input;
+using Platform.Rendering;
 using Platform.Scenes;
+using Platform.UI;
+using Platform.Web;
 
 namespace Platform.Hosting;
 
 /// <summary>
-/// The one engine of the process, reachable as <see cref="Current"/>. A host steps it frame by frame
-/// with <see cref="Step"/>; a frame runs, in order: the clock, posted main-thread work, input, Start and
-/// Update of components in hierarchy order, routines whose wait is over, drawing, end-of-frame routines,
-/// destruction of what was destroyed during the frame and the requested scene loads.
+/// One engine run, reachable as <see cref="Current"/> from the code that made it. A host steps it frame
+/// by frame with <see cref="Step"/>; a frame runs, in order: the clock, posted main-thread work, input,
+/// Start and Update of components in hierarchy order, routines whose wait is over, drawing,
+/// end-of-frame routines, destruction of what was destroyed during the frame and the requested scene loads.
 /// </summary>
+/// <remarks>
+/// The engine owns every subsystem of its run as a member and gives each the others it needs; the
+/// static names of the game API (<see cref="Time"/>, <see cref="Screen"/>, <see cref="Pointer"/>,
+/// <see cref="Prefs"/>, <c>new Node(name)</c>, ...) find them through the bindings it makes for the code
+/// that created it (<see cref="RunLocal{T}"/>). Engines made side by side on different threads share nothing.
+/// </remarks>
 public sealed class Engine : IDisposable
 {
-    private readonly EngineContext _context;
+    private static readonly RunLocal<Engine> Running = new();
+
+    private readonly EngineContext _run;
+    private readonly LogFile _log;
     private readonly SynchronizationContext? _previousContext;
     private bool _disposed;
     private bool _started;
 
     /// <summary>
     /// Starts an engine: every subsystem of its run is made here, and dropped by <see cref="Dispose"/>.
-    /// Only one engine runs at a time; a second one is refused until the first is disposed.
+    /// Only one engine runs in a flow of code at a time; a second one is refused until the first is disposed.
     /// </summary>
     public Engine(EngineOptions? options = null)
     {
@@ -25,59 +39,77 @@ public sealed class Engine : IDisposable
         if (IsRunning) throw new InvalidOperationException(EngineContext.AlreadyRunning);
         Options = options ?? new EngineOptions();
         MainThreadId = Environment.CurrentManagedThreadId;
-        _context = new EngineContext(Options, MainThreadId);
-        _context.Set(this);
-        _context.Set(new Input.PointerState());
-        _context.Set(new Input.KeyboardState());
-        _context.Set(new ScriptHooks());
-        Routines = new RoutineScheduler();
-        Scenes = new SceneManager();
-        _context.Set(Routines);
-        _context.Set(Scenes);
-        var web = new Web.RunningRequests();
-        _context.Set(web);
-        Quitting += web.AbortAll;
-        var graphics = new Graphics.GraphicsContext(new Rendering.InterfaceBatcher());
-        _context.Set(graphics);
-        Quitting += graphics.Pool.ReleaseAll;
-        _context.Activate();
-        Log.Open(Path.Combine(App.persistentDataPath, Log.FileName), Options.LogToConsole);
-        Input = new UI.EventSystem();
+        _run = new EngineContext(Options, MainThreadId);
+        Device = new DeviceState(Options);
+        Inputs = new InputState();
+        Scenes = new SceneManager(Clock, Device.Screen);
+        Requests = new RunningRequests(MainThread);
+        Quitting += Requests.AbortAll;
+        Graphics = new GraphicsContext(new InterfaceBatcher(Scenes), Clock, Device.Screen);
+        Quitting += Graphics.Pool.ReleaseAll;
+        Events = new EventSystem(Scenes, Inputs);
+        Input = Events;
+        Bind();
+        _log = Log.Open(Path.Combine(Device.App.persistentDataPath, Log.FileName), Options.LogToConsole);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
 
-    /// <summary>The running engine.</summary>
-    public static Engine Current => EngineContext.Current.Get<Engine>();
+    /// <summary>The engine run of the calling code.</summary>
+    public static Engine Current => Running.Value;
 
-    public static bool IsRunning => EngineContext.CurrentOrNull is not null;
+    /// <summary>Whether the calling code belongs to a running engine.</summary>
+    public static bool IsRunning => Running.ValueOrNull is not null;
 
     public EngineOptions Options { get; }
-    public Clock Clock => _context.Clock;
+    public Clock Clock => _run.Clock;
     public SceneManager Scenes { get; }
-    public MainThreadContext MainThread => _context.MainThread;
+    public MainThreadContext MainThread => _run.MainThread;
     public int MainThreadId { get; }
-    internal RoutineScheduler Routines { get; }
+
+    /// <summary>The interface's event system: the input stage the engine makes.</summary>
+    public EventSystem Events { get; }
+
+    internal DeviceState Device { get; }
+    internal InputState Inputs { get; }
+    internal RunningRequests Requests { get; }
+    internal GraphicsContext Graphics { get; }
 
     /// <summary>Frame phase 3: input and pointer events; the interface event system unless the host replaces it.</summary>
-    public IFrameStage? Input
-    {
-        get => _context.InputStage;
-        set => _context.InputStage = value;
-    }
+    public IFrameStage? Input { get; set; }
 
     /// <summary>Frame phase 6: drawing; the window host sets the renderer, a headless host leaves it empty.</summary>
-    public IFrameStage? Renderer
-    {
-        get => _context.RenderStage;
-        set => _context.RenderStage = value;
-    }
+    public IFrameStage? Renderer { get; set; }
 
     /// <summary>Raised when the application quits, after the components' quit method: release what the run holds.</summary>
     public event Action? Quitting;
 
     /// <summary>Set once <see cref="Quit"/> has run; a window host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The static names of the calling code find this run's subsystems from now on.</summary>
+    private void Bind()
+    {
+        _run.Begin();
+        DeviceState.Running.Bind(_run, Device);
+        InputState.Running.Bind(_run, Inputs);
+        RunningRequests.Running.Bind(_run, Requests);
+        GraphicsContext.Running.Bind(_run, Graphics);
+        SceneManager.Running.Bind(_run, Scenes);
+        Running.Bind(_run, this);
+    }
+
+    /// <summary>Ends the run: its bindings are void in any code from now on, and dropped from this code's.</summary>
+    private void Unbind()
+    {
+        Running.Unbind(_run);
+        SceneManager.Running.Unbind(_run);
+        GraphicsContext.Running.Unbind(_run);
+        RunningRequests.Running.Unbind(_run);
+        InputState.Running.Unbind(_run);
+        DeviceState.Running.Unbind(_run);
+        _run.End();
+    }
 
     /// <summary>Runs one frame lasting <paramref name="deltaSeconds"/> of unscaled time.</summary>
     public void Step(float deltaSeconds)
@@ -91,10 +123,10 @@ public sealed class Engine : IDisposable
         MainThread.RunPending();
         Input?.Run();
         Scenes.Updates.Run();
-        Routines.ResumeReady(Clock);
+        Scenes.Routines.ResumeReady();
         Renderer?.Run();
         Clock.inEndOfFrame = true;
-        Routines.ResumeEndOfFrame(Clock);
+        Scenes.Routines.ResumeEndOfFrame();
         Clock.inEndOfFrame = false;
         Scenes.FlushDestroyed();
         Scenes.PerformPendingLoads();
@@ -155,7 +187,8 @@ public sealed class Engine : IDisposable
         Scenes.DestroyAll();
         _disposed = true;
         if (SynchronizationContext.Current == MainThread) SynchronizationContext.SetSynchronizationContext(_previousContext);
-        Log.Close();
-        _context.Deactivate();
+        _log.Dispose();
+        Device.Dispose();
+        Unbind();
     }
 }

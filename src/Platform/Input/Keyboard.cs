@@ -10,7 +10,7 @@ namespace Platform.Input;
 /// </summary>
 public static class Keyboard
 {
-    private static KeyboardState State => EngineContext.Current.Get<KeyboardState>();
+    private static KeyboardState State => InputState.Current.Keyboard;
 
     /// <summary>Where samples come from: the window host sets its keyboard here; headless, a manual source.</summary>
     public static IKeyboardSource Source

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Platform.Input;
 
-/// <summary>One engine's keyboard state; <see cref="Keyboard"/> reads the running engine's.</summary>
+/// <summary>One engine run's keyboard, part of its <see cref="InputState"/>.</summary>
 internal sealed class KeyboardState
 {
     /// <summary>Key codes from 1 up to this one (excluded) are tracked; others are ignored.</summary>

@@ -12,7 +12,7 @@ namespace Platform.Input;
 /// </remarks>
 public static class Pointer
 {
-    private static PointerState State => EngineContext.Current.Get<PointerState>();
+    private static PointerState State => InputState.Current.Pointer;
 
     /// <summary>Where samples come from: the window host sets its mouse here; headless, a manual source.</summary>
     public static IPointerSource Source

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Platform.Input;
 
-/// <summary>One engine's pointer state; <see cref="Pointer"/> reads the running engine's.</summary>
+/// <summary>One engine run's pointer, part of its <see cref="InputState"/>.</summary>
 internal sealed class PointerState
 {
     private const PointerButton AllButtons = PointerButton.Left | PointerButton.Right | PointerButton.Middle;

@@ -14,7 +14,7 @@ namespace Platform.Rendering;
 /// that still holds the last build is kept as it is while the interface is unchanged. After the first
 /// frames a build allocates nothing. Needs no GPU.
 /// </summary>
-internal sealed class InterfaceBatcher : ISceneDrawing
+internal sealed class InterfaceBatcher(SceneManager scenes) : ISceneDrawing
 {
     /// <summary>Drawn for images without a texture.</summary>
     internal static readonly Texture White = MakeWhite();
@@ -28,10 +28,8 @@ internal sealed class InterfaceBatcher : ISceneDrawing
     private int _builtVersion;
     private (int Width, int Height) _builtAtlas;
 
-    void ISceneDrawing.Build(DrawList into) => Build(SceneManager.Current, into);
-
-    /// <summary>Replaces the contents of <paramref name="into"/> with the interface of <paramref name="scenes"/>.</summary>
-    internal void Build(SceneManager scenes, DrawList into)
+    /// <summary>Replaces the contents of <paramref name="into"/> with the interface of the batcher's scenes.</summary>
+    public void Build(DrawList into)
     {
         bool changed = _graphics.Refresh(scenes);
         var atlasSize = _font is null ? default : (_font.Atlas.Width, _font.Atlas.Height);

@@ -23,6 +23,8 @@ public abstract class Component : EngineObject
 
     internal bool IsListed => inStartList || inUpdateList;
 
+    internal override SceneManager? Owner => node?.Manager;
+
     /// <summary>The node this component is attached to.</summary>
     public Node Node => node ?? throw new InvalidOperationException("The component is not attached to a node.");
 
@@ -36,7 +38,7 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || node is null) return;
-            var scenes = SceneManager.Current;
+            var scenes = node.Manager;
             scenes.Changed();
             if (value && node.ActiveInHierarchy)
             {
@@ -74,13 +76,13 @@ public abstract class Component : EngineObject
     /// <summary>Something that places the graphics under this component changed: the interface walks its trees again.</summary>
     private protected void DrawingChanged()
     {
-        if (node is not null) EngineContext.CurrentOrNull?.Get<SceneManager>().Changed();
+        node?.Manager.Changed();
     }
 
     /// <summary>Something this component draws with changed, and nothing moved: the interface draws again.</summary>
     private protected void ContentChanged()
     {
-        if (node is not null) EngineContext.CurrentOrNull?.Get<SceneManager>().ContentChanged();
+        node?.Manager.ContentChanged();
     }
 
     internal void Created()
@@ -88,13 +90,13 @@ public abstract class Component : EngineObject
         Guard(this, "Awake", Awake);
         if (IsDestroyed || !node!.ActiveInHierarchy) return;
         if (_enabled) DeliverEnable();
-        SceneManager.Current.Updates.Activated(this);
+        node.Manager.Updates.Activated(this);
     }
 
     internal void HierarchyActivated()
     {
         if (_enabled) DeliverEnable();
-        SceneManager.Current.Updates.Activated(this);
+        node!.Manager.Updates.Activated(this);
     }
 
     internal void HierarchyDeactivated()
@@ -102,7 +104,7 @@ public abstract class Component : EngineObject
         // A routine ends when its node becomes inactive, whatever the component's enabled flag.
         StopAllRoutines();
         DeliverDisable();
-        SceneManager.Current.Updates.Leave(this);
+        node!.Manager.Updates.Leave(this);
     }
 
     private void DeliverEnable()
@@ -128,7 +130,7 @@ public abstract class Component : EngineObject
         StopAllRoutines();
         node?.RemoveComponent(this);
         IsDestroyed = true;
-        SceneManager.Current.Updates.Leave(this);
+        node?.Manager.Updates.Leave(this);
     }
 
     // ---- routines ----
@@ -145,9 +147,10 @@ public abstract class Component : EngineObject
             Log.Error($"Routine '{routine.GetType().Name}' couldn't be started because the node '{node?.name}' is inactive.");
             return null;
         }
-        var r = new Routine(this, ScriptHooks.Current.Wrap(routine));
-        (routines ??= new List<Routine>()).Add(r);
-        RoutineScheduler.Current.Add(r);
+        var routines = node.Manager.Routines;
+        var r = new Routine(this, routines.Hooks.Wrap(routine), routines);
+        (this.routines ??= new List<Routine>()).Add(r);
+        routines.Add(r);
         r.Step();
         return r;
     }

@@ -39,12 +39,16 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
-    /// <summary>Destroys a node or component at the end of the current frame.</summary>
+    /// <summary>Destroys a node or component at the end of the current frame (at once when it belongs to no scene).</summary>
     public static void Destroy(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        SceneManager.Current.QueueDestroy(obj);
+        if (obj.Owner is { } scenes) scenes.QueueDestroy(obj);
+        else obj.DestroyNow();
     }
+
+    /// <summary>The scene manager whose scenes hold the object; null for a component not attached to a node.</summary>
+    internal abstract SceneManager? Owner { get; }
 
     /// <summary>Destroys a node or component now.</summary>
     public static void DestroyImmediate(EngineObject? obj)

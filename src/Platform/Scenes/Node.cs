@@ -15,7 +15,7 @@ public sealed class Node : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _siblingIndex;
-    internal Scene? scene;
+    internal Scene scene;
 
     public Vec3 localPosition;
     public Vec3 localScale = Vec3.one;
@@ -24,22 +24,29 @@ public sealed class Node : EngineObject
     /// <summary>Size in pixels of an interface node (ignored by other nodes).</summary>
     public Vec2 Size;
 
-    /// <summary>Creates a root node in the scene being built, or the active scene.</summary>
-    public Node(string name = "Node")
-    {
-        _name = name;
-        var target = SceneManager.Current.TargetScene;
-        scene = target;
-        AddSibling(target.roots, this);
-        _activeInHierarchy = true;
-        SceneManager.Current.Changed();
-    }
+    /// <summary>Creates a root node in the scene being built, or the active scene, of the calling code's engine run.</summary>
+    public Node(string name = "Node") : this(SceneManager.Current.TargetScene, name) { }
 
-    /// <summary>Creates a node as the last child of <paramref name="parent"/>.</summary>
-    public Node(string name, Node? parent) : this(name)
+    /// <summary>Creates a node as the last child of <paramref name="parent"/>, or as a root node (see <see cref="Node(string)"/>) when it is null.</summary>
+    public Node(string name, Node? parent) : this(parent?.scene ?? SceneManager.Current.TargetScene, name)
     {
         if (parent is not null) SetParent(parent, false);
     }
+
+    /// <summary>Creates a root node of <paramref name="scene"/>.</summary>
+    internal Node(Scene scene, string name)
+    {
+        _name = name;
+        this.scene = scene;
+        AddSibling(scene.roots, this);
+        _activeInHierarchy = true;
+        scene.Manager.Changed();
+    }
+
+    /// <summary>The scene manager that owns this node's scene.</summary>
+    internal SceneManager Manager => scene.Manager;
+
+    internal override SceneManager Owner => Manager;
 
     public override string name { get => _name; set => _name = value ?? ""; }
 
@@ -69,7 +76,7 @@ public sealed class Node : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        SceneManager.Current.Changed();
+        Manager.Changed();
         UpdateActiveInHierarchy();
     }
 
@@ -113,9 +120,7 @@ public sealed class Node : EngineObject
         }
         else
         {
-            var s = scene ?? SceneManager.Current.TargetScene;
-            AddSibling(s.roots, this);
-            SetSceneRecursive(s);
+            AddSibling(scene.roots, this);
         }
 
         if (worldPositionStays) SetLocalFromWorld(world);
@@ -126,7 +131,7 @@ public sealed class Node : EngineObject
     private void DetachFromParentOrScene()
     {
         if (_parent is not null) RemoveSibling(_parent._children, this);
-        else if (scene is not null) RemoveSibling(scene.roots, this);
+        else RemoveSibling(scene.roots, this);
     }
 
     // Sibling lists (children and scene roots) change only through these, which keep each node's index.
@@ -152,7 +157,7 @@ public sealed class Node : EngineObject
     /// <summary>The order of the engine's update lists and the interface follows the hierarchy: tell them it moved.</summary>
     private void HierarchyMoved()
     {
-        var scenes = SceneManager.Current;
+        var scenes = Manager;
         scenes.Changed();
         if (HasListedComponents()) scenes.Updates.OrderChanged();
     }
@@ -166,13 +171,13 @@ public sealed class Node : EngineObject
         return false;
     }
 
-    internal void SetSceneRecursive(Scene? s)
+    internal void SetSceneRecursive(Scene s)
     {
         scene = s;
         for (int i = 0; i < _children.Count; i++) _children[i].SetSceneRecursive(s);
     }
 
-    private List<Node> SiblingList => _parent is not null ? _parent._children : scene!.roots;
+    private List<Node> SiblingList => _parent is not null ? _parent._children : scene.roots;
 
     public int SiblingIndex
     {
@@ -206,7 +211,7 @@ public sealed class Node : EngineObject
     /// </summary>
     public Node? Find(string path)
     {
-        if (path.StartsWith('/')) return FindAbsolute(path);
+        if (path.StartsWith('/')) return Manager.Find(path);
         var n = this;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -219,20 +224,8 @@ public sealed class Node : EngineObject
         return n;
     }
 
-    /// <summary>Finds a node by absolute path ("/Root/a/b") among the roots of every loaded scene.</summary>
-    public static Node? FindAbsolute(string path)
-    {
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
-        foreach (var s in SceneManager.Current.LoadedScenes)
-            foreach (var root in s.roots)
-            {
-                if (root.name != parts[0] || root.IsDestroyed) continue;
-                var found = parts.Length == 1 ? root : root.Find(string.Join('/', parts, 1, parts.Length - 1));
-                if (found is not null) return found;
-            }
-        return null;
-    }
+    /// <summary>Finds a node by absolute path ("/Root/a/b") among the roots of every loaded scene of the calling code's engine run.</summary>
+    public static Node? FindAbsolute(string path) => SceneManager.Current.Find(path);
 
     /// <summary>The node's path from its root, "/Root/a/b".</summary>
     public string Path => _parent is null ? "/" + name : _parent.Path + "/" + name;
@@ -241,7 +234,7 @@ public sealed class Node : EngineObject
     public void KeepAcrossLoads()
     {
         if (_parent is not null) throw new InvalidOperationException("Only root nodes can be kept across loads.");
-        SceneManager.Current.MoveToPersistent(this);
+        Manager.MoveToPersistent(this);
     }
 
     // ---- transform ----
@@ -309,7 +302,7 @@ public sealed class Node : EngineObject
     /// <summary>Adds a component of type T. A registered script redirection stands in when T is a script type.</summary>
     public T AddComponent<T>() where T : Component
     {
-        if (ScriptHooks.Current.TryAdd(this, typeof(T), out var redirected)) return (T)redirected!;
+        if (Manager.Hooks.TryAdd(this, typeof(T), out var redirected)) return (T)redirected!;
         return (T)AddComponent(typeof(T));
     }
 
@@ -338,13 +331,13 @@ public sealed class Node : EngineObject
         if (c.node is not null) throw new InvalidOperationException("The component is already attached.");
         c.node = this;
         components.Add(c);
-        SceneManager.Current.Changed();
+        Manager.Changed();
     }
 
     /// <summary>The first live component of type T. A registered script redirection stands in when T is a script type.</summary>
     public T? GetComponent<T>() where T : class
     {
-        if (ScriptHooks.Current.TryGet(this, typeof(T), out var redirected)) return redirected as T;
+        if (Manager.Hooks.TryGet(this, typeof(T), out var redirected)) return redirected as T;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].IsDestroyed) return t;
         return null;
@@ -394,7 +387,7 @@ public sealed class Node : EngineObject
     internal void RemoveComponent(Component c)
     {
         components.Remove(c);
-        SceneManager.Current.Changed();
+        Manager.Changed();
     }
 
     /// <summary>
@@ -415,7 +408,7 @@ public sealed class Node : EngineObject
     }
 
     // Scenes are numbered in load order; the scene of the nodes kept across loads (-1) comes last.
-    private static int SceneOrder(Scene? s) => s is null ? int.MaxValue : s.Handle < 0 ? int.MaxValue - 1 : s.Handle;
+    private static int SceneOrder(Scene s) => s.Handle < 0 ? int.MaxValue - 1 : s.Handle;
 
     private int Depth
     {
@@ -436,7 +429,7 @@ public sealed class Node : EngineObject
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyNow();
         DetachFromParentOrScene();
-        SceneManager.Current.Changed();
+        Manager.Changed();
         _parent = null;
         IsDestroyed = true;
         _activeInHierarchy = false;

@@ -17,10 +17,12 @@ public sealed class Routine
     private double _until;
     private IRoutineWait? _condition;
     private Routine? _awaited;
+    private readonly RoutineScheduler _scheduler;
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(Component owner, IEnumerator body, RoutineScheduler scheduler)
     {
         Owner = owner;
+        _scheduler = scheduler;
         _stack.Add(body);
     }
 
@@ -59,7 +61,7 @@ public sealed class Routine
     /// <summary>Runs the routine until it yields a wait, ends or is stopped.</summary>
     internal void Step()
     {
-        var clock = EngineContext.Current.Clock;
+        var clock = _scheduler.Clock;
         while (!IsDone)
         {
             var top = _stack[^1];
@@ -106,7 +108,7 @@ public sealed class Routine
                     _condition = w;
                     return;
                 case IEnumerator nested:
-                    _stack.Add(ScriptHooks.Current.Wrap(nested));
+                    _stack.Add(_scheduler.Hooks.Wrap(nested));
                     continue; // the nested routine's first step runs at once
                 default:
                     _wait = WaitKind.NextFrame;

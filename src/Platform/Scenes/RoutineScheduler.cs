@@ -1,19 +1,22 @@
 namespace Platform.Scenes;
 
-/// <summary>Keeps every running routine and resumes those whose wait is over, in the order they started.</summary>
-internal sealed class RoutineScheduler
+/// <summary>
+/// Keeps every running routine of a scene manager and resumes those whose wait is over, in the order
+/// they started, on the run's clock; a script iterator a routine yields runs through the script hooks.
+/// </summary>
+internal sealed class RoutineScheduler(Clock clock, ScriptHooks hooks)
 {
     private readonly List<Routine> _running = new();
 
-    /// <summary>The running engine's.</summary>
-    public static RoutineScheduler Current => EngineContext.Current.Get<RoutineScheduler>();
+    public Clock Clock => clock;
+    public ScriptHooks Hooks => hooks;
 
     public int Count => _running.Count;
 
     public void Add(Routine r) => _running.Add(r);
 
     /// <summary>Resumes routines whose wait is over (frame phase 5).</summary>
-    public void ResumeReady(Clock clock)
+    public void ResumeReady()
     {
         int n = _running.Count;
         for (int i = 0; i < n; i++)
@@ -25,7 +28,7 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Resumes routines waiting for the end of the frame (frame phase 7).</summary>
-    public void ResumeEndOfFrame(Clock clock)
+    public void ResumeEndOfFrame()
     {
         int n = _running.Count;
         for (int i = 0; i < n; i++)

@@ -5,11 +5,15 @@ public sealed class Scene
 {
     internal readonly List<Node> roots = new();
 
-    internal Scene(string name, int handle)
+    internal Scene(string name, int handle, SceneManager manager)
     {
         Name = name;
         Handle = handle;
+        Manager = manager;
     }
+
+    /// <summary>The scene manager that loaded this scene.</summary>
+    internal SceneManager Manager { get; }
 
     public string Name { get; }
     public int Handle { get; }

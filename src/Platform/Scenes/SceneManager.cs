@@ -5,8 +5,17 @@ namespace Platform.Scenes;
 /// every root node not kept across loads; <see cref="SceneLoaded"/> fires once the new nodes exist
 /// (after their Awake and OnEnable, before their Start).
 /// </summary>
+/// <remarks>
+/// The owner of everything its nodes need: the update lists, the destroy queue, the routines, the
+/// script hooks, the run's clock and the screen the interface is laid out on. A node reaches it through
+/// its scene, a component through its node; only <c>new Node(name)</c> and <see cref="Node.FindAbsolute"/>,
+/// which scripts call without either, use the calling code's run's.
+/// </remarks>
 public sealed class SceneManager
 {
+    /// <summary>Bound by the engine for the code that makes it and the work that code starts.</summary>
+    internal static readonly RunLocal<SceneManager> Running = new();
+
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = new();
     private readonly Queue<(string Name, LoadSceneMode Mode)> _pending = new();
@@ -15,11 +24,30 @@ public sealed class SceneManager
     private Scene? _building;
     private int _nextHandle;
 
-    internal SceneManager()
+    internal SceneManager(Clock clock, ScreenState screen)
     {
+        Clock = clock;
+        Screen = screen;
+        Hooks = new ScriptHooks();
+        Routines = new RoutineScheduler(clock, Hooks);
         ActiveScene = NewScene("Untitled");
-        _persistent = new Scene("KeepAcrossLoads", -1);
+        _persistent = new Scene("KeepAcrossLoads", -1, this);
     }
+
+    /// <summary>The calling code's run's.</summary>
+    internal static SceneManager Current => Running.Value;
+
+    /// <summary>The run's frame clock, which routines wait on.</summary>
+    internal Clock Clock { get; }
+
+    /// <summary>The screen the interface trees are laid out on.</summary>
+    internal ScreenState Screen { get; }
+
+    /// <summary>Where script hosting plugs into component additions, lookups and routines.</summary>
+    internal ScriptHooks Hooks { get; }
+
+    /// <summary>Frame phases 5 and 7: the routines of components on these scenes.</summary>
+    internal RoutineScheduler Routines { get; }
 
     public Scene ActiveScene { get; private set; }
 
@@ -49,9 +77,6 @@ public sealed class SceneManager
     internal void Changed() => Revision++;
 
     internal void ContentChanged() => ContentRevision++;
-
-    /// <summary>The running engine's.</summary>
-    internal static SceneManager Current => EngineContext.Current.Get<SceneManager>();
 
     /// <summary>Frame phase 4: the components to start and update, kept as the scenes change.</summary>
     internal UpdateLists Updates { get; } = new();
@@ -155,7 +180,7 @@ public sealed class SceneManager
 
     private Scene NewScene(string name)
     {
-        var s = new Scene(name, ++_nextHandle);
+        var s = new Scene(name, ++_nextHandle, this);
         _loaded.Add(s);
         return s;
     }
@@ -171,6 +196,21 @@ public sealed class SceneManager
     {
         var roots = s.roots;
         for (int i = 0; i < roots.Count; i++) roots[i].CollectActiveComponents(into);
+    }
+
+    /// <summary>Finds a node by absolute path ("/Root/a/b") among the roots of every loaded scene.</summary>
+    internal Node? Find(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var s in LoadedScenes)
+            foreach (var root in s.roots)
+            {
+                if (root.name != parts[0] || root.IsDestroyed) continue;
+                var found = parts.Length == 1 ? root : root.Find(string.Join('/', parts, 1, parts.Length - 1));
+                if (found is not null) return found;
+            }
+        return null;
     }
 
     internal void DestroyAll()

@@ -18,11 +18,9 @@ internal interface IScriptRedirect
     IEnumerator? WrapRoutine(IEnumerator routine);
 }
 
-/// <summary>One engine's script redirect: empty until a script domain is activated, then that domain's.</summary>
+/// <summary>A scene manager's script redirect: empty until a script domain is activated, then that domain's.</summary>
 internal sealed class ScriptHooks
 {
-    public static ScriptHooks Current => EngineContext.Current.Get<ScriptHooks>();
-
     public IScriptRedirect? Redirect { get; set; }
 
     public bool TryAdd(Node node, Type type, out object? result)

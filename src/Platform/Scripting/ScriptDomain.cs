@@ -28,6 +28,7 @@ public sealed class ScriptDomain : IScriptRedirect
     private readonly List<ScriptRegistration> _registrations = new();
     private readonly Dictionary<string, Type?> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<StaticMethodKey, ScriptMethod?> _staticMethods = new();
+    private ScriptHooks? _activeIn;
 
     public ScriptDomain(string name = "scripts")
     {
@@ -146,28 +147,31 @@ public sealed class ScriptDomain : IScriptRedirect
     }
 
     /// <summary>
-    /// Makes this the domain that the engine consults: generic component additions and lookups with a
-    /// script type run this domain's redirections, and script iterators started as routines run through
-    /// the adapter registered for <see cref="IEnumerator"/>.
+    /// Makes this the domain that the calling code's engine run consults: generic component additions
+    /// and lookups with a script type run this domain's redirections, and script iterators started as
+    /// routines run through the adapter registered for <see cref="IEnumerator"/>.
     /// </summary>
     /// <remarks>
     /// One domain is active at a time in an engine's run: activating another while this one is active
     /// is refused, so code running in a domain can't put a domain of its own in the engine's place.
     /// </remarks>
-    public void Activate()
+    public void Activate() => Activate(SceneManager.Current.Hooks);
+
+    internal void Activate(ScriptHooks hooks)
     {
-        var hooks = ScriptHooks.Current;
         if (hooks.Redirect is ScriptDomain active && active != this)
             throw new InvalidOperationException($"Script domain '{active.Name}' is active: unload it before activating '{Name}'.");
         hooks.Redirect = this;
+        _activeIn = hooks;
     }
 
-    public bool IsActive => EngineContext.CurrentOrNull?.Get<ScriptHooks>().Redirect == this;
+    public bool IsActive => _activeIn?.Redirect == this;
 
     /// <summary>Lets the runtime free the script assemblies once nothing uses them; the engine stops consulting the domain.</summary>
     public void Unload()
     {
-        if (IsActive) ScriptHooks.Current.Redirect = null;
+        if (IsActive) _activeIn!.Redirect = null;
+        _activeIn = null;
         _context.Unload();
     }
 

@@ -67,16 +67,17 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Places the canvas node on the current screen.</summary>
+    /// <summary>Places the canvas node on the screen of its scenes.</summary>
     internal void FitToScreen()
     {
-        float scale = ScaleFor(Screen.width, Screen.height);
-        ScaleFactor = scale;
         var node = Node;
-        node.localPosition = new Vec3(Screen.width / 2f, Screen.height / 2f, 0f);
+        var screen = node.Manager.Screen;
+        float scale = ScaleFor(screen.Width, screen.Height);
+        ScaleFactor = scale;
+        node.localPosition = new Vec3(screen.Width / 2f, screen.Height / 2f, 0f);
         node.localScale = new Vec3(scale, scale, 1f);
         node.localEulerAngles = default;
-        node.Size = new Vec2(Screen.width / scale, Screen.height / scale);
+        node.Size = new Vec2(screen.Width / scale, screen.Height / scale);
     }
 
     protected internal override void OnEnable()

@@ -5,7 +5,7 @@ namespace Platform.UI;
 
 /// <summary>
 /// The drawing state of one graphic, added with it to its node. The interface walk
-/// (<see cref="UIDrawList.Rebuild()"/>) fills in where the graphic lands on the screen, the opacity its
+/// (<see cref="UIDrawList.Rebuild"/>) fills in where the graphic lands on the screen, the opacity its
 /// canvas groups give it and its place in the drawing order; the renderer and hit testing read it. The
 /// values are those of the last walk that reached the graphic.
 /// </summary>

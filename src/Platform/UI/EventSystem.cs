@@ -6,7 +6,7 @@ namespace Platform.UI;
 
 /// <summary>
 /// Turns the pointer into interface events, in frame phase 3 (the engine's input stage). Each frame it
-/// samples <see cref="Pointer"/> and <see cref="Keyboard"/> and brings its draw list up to date. It then takes
+/// samples its run's pointer and keyboard and brings its draw list of its scenes up to date. It then takes
 /// the pointer through the frame's button changes in order, each where it happened, and on to where the
 /// pointer is now; at each of these points it finds the topmost raycast-target graphic under the pointer
 /// (the hit) and sends:
@@ -22,6 +22,8 @@ namespace Platform.UI;
 /// </summary>
 public sealed class EventSystem : IFrameStage
 {
+    private readonly SceneManager _scenes;
+    private readonly InputState _input;
     private readonly UIDrawList _drawList = new();
     private readonly List<Node> _hovered = new();
     private readonly List<Node> _hoveredNext = new();
@@ -29,13 +31,12 @@ public sealed class EventSystem : IFrameStage
     private bool _pressing;
     private bool _present;
 
-    public EventSystem()
+    internal EventSystem(SceneManager scenes, InputState input)
     {
+        _scenes = scenes;
+        _input = input;
         PointerData = new PointerEventData(this);
     }
-
-    /// <summary>The engine's event system: its input stage, when that is an event system.</summary>
-    public static EventSystem? Current => EngineContext.CurrentOrNull?.InputStage as EventSystem;
 
     /// <summary>Distance in screen pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -50,16 +51,16 @@ public sealed class EventSystem : IFrameStage
 
     public void Run()
     {
-        EngineContext.Current.Get<PointerState>().Sample();
-        EngineContext.Current.Get<KeyboardState>().Sample();
-        var scenes = SceneManager.Current;
+        _input.Sample();
+        var scenes = _scenes;
+        var pointer = _input.Pointer;
         _drawList.Refresh(scenes);
 
         // Each button change is handled in order, where it happened: the pointer first moves there
         // (hover, drag), then presses or releases. So a click shorter than a frame still clicks. The
         // handlers of a change may alter the trees, so the list is brought up to date before the next point.
         bool handled = false;
-        foreach (var t in Pointer.transitions)
+        foreach (var t in pointer.transitions)
         {
             if (t.Button != PointerButton.Left) continue;
             if (handled) _drawList.Refresh(scenes);
@@ -69,13 +70,13 @@ public sealed class EventSystem : IFrameStage
             handled = true;
         }
         if (handled) _drawList.Refresh(scenes);
-        MoveTo(Pointer.position, Pointer.isPresent);
+        MoveTo(pointer.position, pointer.isPresent);
     }
 
     /// <summary>Brings the draw list up to date and returns the topmost raycast-target graphic at a screen position.</summary>
     public Graphic? Raycast(Vec2 screenPosition)
     {
-        _drawList.Refresh(SceneManager.Current);
+        _drawList.Refresh(_scenes);
         return _drawList.Raycast(screenPosition);
     }
 

@@ -32,9 +32,6 @@ internal sealed class UIDrawList
     /// <summary>How many times the trees were walked.</summary>
     internal int Walks { get; private set; }
 
-    /// <summary>Walks the interface trees of the running engine.</summary>
-    public void Rebuild() => Rebuild(SceneManager.Current);
-
     /// <summary>
     /// Rebuilds the list when something it was built from has changed; returns whether it did, or
     /// whether a graphic in it draws differently since the last call.
@@ -59,7 +56,7 @@ internal sealed class UIDrawList
         _revision = scenes.Revision;
         _contentRevision = scenes.ContentRevision;
         Walks++;
-        (_screenWidth, _screenHeight) = (Screen.width, Screen.height);
+        (_screenWidth, _screenHeight) = (scenes.Screen.Width, scenes.Screen.Height);
         scenes.CollectActiveComponents(_components);
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Canvas canvas && canvas.isActiveAndEnabled && canvas.IsRootCanvas)
@@ -73,7 +70,7 @@ internal sealed class UIDrawList
     private bool IsCurrent(SceneManager scenes)
     {
         if (!ReferenceEquals(scenes, _builtFor) || scenes.Revision != _revision
-            || Screen.width != _screenWidth || Screen.height != _screenHeight) return false;
+            || scenes.Screen.Width != _screenWidth || scenes.Screen.Height != _screenHeight) return false;
         for (int i = 0; i < _layouts.Count; i++)
             if (!_layouts[i].IsCurrent) return false;
         return true;

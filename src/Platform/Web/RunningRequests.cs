@@ -1,18 +1,26 @@
 namespace Platform.Web;
 
 /// <summary>
-/// The requests of one engine that are still running. When the engine quits they are aborted, given
-/// a moment to drop what they received, finished and released.
+/// The requests of one engine run that are still running, and the main thread their results are
+/// handed to. When the engine quits they are aborted, given a moment to drop what they received,
+/// finished and released. <see cref="WebRequest.Send"/> uses the calling code's run's.
 /// </summary>
-internal sealed class RunningRequests
+internal sealed class RunningRequests(MainThreadContext mainThread)
 {
     /// <summary>How long quitting waits for aborted transfers to wind up.</summary>
     private static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(10);
 
+    /// <summary>Bound by the engine for the code that makes it and the work that code starts.</summary>
+    internal static readonly RunLocal<RunningRequests> Running = new();
+
     private readonly HashSet<WebRequest> _requests = new();
 
-    /// <summary>The running engine's.</summary>
-    public static RunningRequests Current => EngineContext.Current.Get<RunningRequests>();
+    /// <summary>The calling code's run's.</summary>
+    public static RunningRequests Current => Running.Value;
+
+    /// <summary>The run's main thread, where a request's end is handed over.</summary>
+    public MainThreadContext MainThread => mainThread;
+
 
     public void Add(WebRequest request) => _requests.Add(request);
 

@@ -128,16 +128,17 @@ public sealed class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_state != State.Unsent) throw new InvalidOperationException($"The request for '{Url}' has already been sent or aborted.");
-        if (!EngineContext.Current.MainThread.IsMainThread) throw new InvalidOperationException("Web requests are sent on the engine's main thread.");
+        var running = RunningRequests.Current;
+        if (!running.MainThread.IsMainThread) throw new InvalidOperationException("Web requests are sent on the engine's main thread.");
         if (_certificate is not null && !_certificate.TryClaim())
             throw new InvalidOperationException("The certificate policy is attached to another request that is still running.");
 
         _state = State.Running;
-        _running = RunningRequests.Current;
+        _running = running;
         _running.Add(this);
         var transfer = _transfer = new Transfer(this);
         _transferRun = Task.Run(transfer.RunAsync);
-        return new WebRequestOperation(this, HandOver(_transferRun, EngineContext.Current.MainThread));
+        return new WebRequestOperation(this, HandOver(_transferRun, running.MainThread));
     }
 
     private async Task HandOver(Task<TransferOutcome> run, MainThreadContext mainThread)

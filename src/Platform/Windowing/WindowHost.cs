@@ -26,10 +26,10 @@ public sealed class WindowHost
     {
         _engine = engine;
         _window = window;
-        engine.Renderer = new SceneRenderer();
-        Pointer.Source = new WindowPointerSource();
-        Keyboard.Source = new WindowKeyboardSource();
-        Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
+        engine.Renderer = new SceneRenderer(engine.Graphics);
+        engine.Inputs.Pointer.Source = new WindowPointerSource();
+        engine.Inputs.Keyboard.Source = new WindowKeyboardSource();
+        engine.Device.Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
     }
 
     /// <summary>Steps frames until the window is closed, the process is interrupted or terminated, or the engine quits.</summary>
@@ -100,7 +100,7 @@ public sealed class WindowHost
     private void Frame(float delta, string? screenshotPath = null)
     {
         _window.BeginFrame();
-        Screen.SetSize(_window.ScreenWidth, _window.ScreenHeight);
+        _engine.Device.Screen.SetSize(_window.ScreenWidth, _window.ScreenHeight);
         try
         {
             _engine.Step(delta);

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Hosting;
 using Platform.Scenes;
 using Platform.UI;
 
@@ -147,7 +148,8 @@ public static class TransformExtensions
     /// <summary>Delivers a pointer click to the node's own components, as if the user had clicked it; parents are not told.</summary>
     public static void Clicked(this Node tf)
     {
-        var es = EventSystem.Current ?? throw new InvalidOperationException("There is no event system to deliver the click.");
+        if (!Engine.IsRunning) throw new InvalidOperationException("There is no event system to deliver the click.");
+        var es = Engine.Current.Events;
         es.Send(tf, EventKind.PointerClick, new PointerEventData(es));
     }
 

@@ -7,7 +7,6 @@ using Tests.Common;
 namespace Platform.Tests.Assets;
 
 /// <summary>Every asset kind built into a bundle and read back.</summary>
-[Collection("Engine")]
 public sealed class BundleAssetTests : IDisposable
 {
     private const string Root = "Assets/Data/ui/";

@@ -4,7 +4,6 @@ using Platform.Assets;
 namespace Platform.Tests.Assets;
 
 /// <summary>Building bundles from folders: the archive's layout, deterministic output, and refused sources.</summary>
-[Collection("Engine")]
 public sealed class BundleBuilderTests : IDisposable
 {
     private readonly BundleSource _source = new("common");

@@ -9,7 +9,6 @@ using Tests.Common;
 namespace Platform.Tests.Assets;
 
 /// <summary>Images whose header declares more pixels than the decoder takes, and images that still load.</summary>
-[Collection("Engine")]
 public sealed class ImageSizeLimitTests : IDisposable
 {
     private readonly BundleSource _source = new("ui");

@@ -8,7 +8,6 @@ using Tests.Common;
 namespace Platform.Tests.Assets;
 
 /// <summary>Files and paths that are no bundle: each opens as null with a warning, without throwing or blocking.</summary>
-[Collection("Engine")]
 public sealed class MalformedBundleTests : IDisposable
 {
     private readonly BundleSource _source = new("ui");

@@ -1,5 +1,6 @@
 using Platform.Assets;
 using Platform.Graphics;
+using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Scripting;
 using Tests.Common;
@@ -45,7 +46,6 @@ public sealed class Scripted : ScriptComponent
     protected internal override void Awake() => seenInAwake = $"level {level}";
 }
 
-[Collection("Engine")]
 public sealed class NodeTemplateTests : IDisposable
 {
     private const string ConfiguredType = "Platform.Tests.Assets.Configured";
@@ -184,7 +184,7 @@ public sealed class NodeTemplateTests : IDisposable
     public void Script_components_go_through_the_active_script_host_and_get_their_fields_after_it_added_them()
     {
         var routed = new List<(Node Node, Type Type)>();
-        ScriptHooks.Current.Redirect = new RoutingRedirect(routed);
+        Engine.Current.Scenes.Hooks.Redirect = new RoutingRedirect(routed);
 
         var root = Node.Instantiate(NodeTemplate.Parse($$$"""
             {"components": [

@@ -7,7 +7,6 @@ using Tests.Common;
 namespace Platform.Tests.Core;
 
 /// <summary>Each engine owns its run's state: what one run changes is gone when the next engine starts.</summary>
-[Collection("Engine")]
 public sealed class EngineStateTests
 {
     [Fact]
@@ -38,7 +37,7 @@ public sealed class EngineStateTests
         Assert.False(Pointer.isPresent);
         Assert.Same(AdvertisingId.PlatformSource, AdvertisingId.Source);
         Assert.False(Prefs.Has("key"));
-        Assert.Null(ScriptHooks.Current.Redirect);
+        Assert.Null(second.Engine.Scenes.Hooks.Redirect);
         Assert.Null(Node.FindAbsolute("/from the first run"));
         Assert.Equal(second.DataDirectory, App.persistentDataPath);
     }
@@ -51,7 +50,7 @@ public sealed class EngineStateTests
 
         var refused = Assert.Throws<InvalidOperationException>(() => new Engine(new EngineOptions { DataDirectory = dir }));
 
-        Assert.Equal("An engine is already running in this process.", refused.Message);
+        Assert.Equal("An engine is already running here.", refused.Message);
         Assert.False(Directory.Exists(dir));
         Assert.Equal(first.DataDirectory, App.persistentDataPath);
     }
@@ -61,6 +60,54 @@ public sealed class EngineStateTests
     {
         foreach (var read in new Func<object>[] { () => Screen.width, () => Time.deltaTime, () => Prefs.Get("key"), () => Pointer.position, () => App.version })
             Assert.Equal("No engine is running.", Assert.Throws<InvalidOperationException>(() => read()).Message);
+    }
+
+    [Fact]
+    public async Task Engines_side_by_side_on_two_threads_each_see_only_their_own_run()
+    {
+        using var both = new Barrier(2);
+        string Run(int width, float scale)
+        {
+            using var scope = new EngineScope();
+            Screen.SetSize(width, 100);
+            Time.timeScale = scale;
+            Prefs.Set("who", width.ToString());
+            new Node("node " + width);
+            both.SignalAndWait();  // both engines run from here on
+            scope.Step(2, 0.5f);
+            both.SignalAndWait();
+            return $"{Screen.width} {Time.time} {Prefs.Get("who")} {Node.FindAbsolute("/node " + width)?.name} " +
+                   $"{Node.FindAbsolute("/node " + (width == 300 ? 400 : 300))?.name ?? "-"}";
+        }
+
+        var first = Task.Factory.StartNew(() => Run(300, 1f), TaskCreationOptions.LongRunning);
+        var second = Task.Factory.StartNew(() => Run(400, 2f), TaskCreationOptions.LongRunning);
+
+        Assert.Equal("300 1 300 node 300 -", await first);
+        Assert.Equal("400 2 400 node 400 -", await second);
+    }
+
+    [Fact]
+    public void A_node_lives_in_its_scene_without_a_running_engine()
+    {
+        var scenes = new SceneManager(new Clock(), new ScreenState());
+        var root = new Node(scenes.ActiveScene, "root");
+        var child = new Node("child", root);
+        var kept = child.AddComponent<Kept>();
+        EngineObject.Destroy(child);
+        scenes.FlushDestroyed();
+
+        Assert.False(Engine.IsRunning);
+        Assert.Same(scenes.ActiveScene, root.Scene);
+        Assert.True(kept.Awoken);
+        Assert.Equal(0, root.ChildCount);
+        Assert.True(kept.IsDestroyed);
+    }
+
+    private sealed class Kept : Component
+    {
+        public bool Awoken;
+        protected internal override void Awake() => Awoken = true;
     }
 
     private sealed class RefusingSource : IAdvertisingIdSource

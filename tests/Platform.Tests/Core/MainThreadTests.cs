@@ -3,7 +3,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Core;
 
-[Collection("Engine")]
 public sealed class MainThreadTests : IDisposable
 {
     private readonly EngineScope _e = new();

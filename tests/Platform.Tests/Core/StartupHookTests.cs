@@ -63,7 +63,7 @@ internal static class StartupHookFixtures
     public static void Generic<T>() => Events.Add("Generic " + typeof(T).Name);
 }
 
-[Collection("Engine")]
+[Collection("Engine")]  // the hooks' flags are static: every engine given this assembly runs them
 public sealed class StartupHookTests : IDisposable
 {
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "platform-test-" + Guid.NewGuid().ToString("N"));

@@ -3,7 +3,7 @@ using Platform.Hosting;
 
 namespace Platform.Tests.Device;
 
-[Collection("Engine")]
+[Collection("Engine")]  // sets the process's data-directory environment variable
 public sealed class AppTests
 {
     private static string TempDir() => Path.Combine(Path.GetTempPath(), "app-test-" + Guid.NewGuid().ToString("N"));

@@ -3,7 +3,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Device;
 
-[Collection("Engine")]
 public sealed class PrefsTests
 {
     private static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "shell-prefs-" + Guid.NewGuid().ToString("N"));

@@ -3,7 +3,6 @@ using Tests.Common;
 namespace Platform.Tests.Device;
 
 /// <summary>Keys and values that are not valid UTF-16 text: refused, since the store would keep them altered.</summary>
-[Collection("Engine")]
 public sealed class PrefsTextTests : IDisposable
 {
     private readonly EngineScope _e = new();

@@ -2,7 +2,7 @@ using Platform.Graphics;
 
 namespace Platform.Tests.Graphics;
 
-[Collection("Engine")]  // the default font and the layout buffers are shared, main-thread state
+[Collection("Engine")]  // reads the default font's atlas pixels, which tests beside it add glyphs to
 public sealed class FontTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Graphics;
 
-[Collection("Engine")]
 public sealed class HeadlessGraphicsTests
 {
     public static TheoryData<string, Action> GpuWork => new()

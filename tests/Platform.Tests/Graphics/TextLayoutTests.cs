@@ -3,7 +3,6 @@ using Platform.Graphics;
 
 namespace Platform.Tests.Graphics;
 
-[Collection("Engine")]  // the default font and the layout buffers are shared, main-thread state
 public sealed class TextLayoutTests
 {
     private const int Size = 20;

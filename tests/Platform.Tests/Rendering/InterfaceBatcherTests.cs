@@ -11,7 +11,6 @@ namespace Platform.Tests.Rendering;
 /// The draw list built from interface trees, headless. The screen is 1280x720 and the canvas's
 /// reference resolution matches it, so canvas pixels are screen pixels, centre (640, 360).
 /// </summary>
-[Collection("Engine")]
 public sealed class InterfaceBatcherTests
 {
     private static Node Canvas() => new Node("Canvas").AddComponent<Canvas>().Node;
@@ -25,7 +24,7 @@ public sealed class InterfaceBatcherTests
     private static DrawList Build(EngineScope scope)
     {
         var list = new DrawList();
-        new InterfaceBatcher().Build(scope.Engine.Scenes, list);
+        new InterfaceBatcher(scope.Engine.Scenes).Build(list);
         return list;
     }
 

@@ -11,7 +11,6 @@ namespace Platform.Tests.Scenes;
 /// r: [a, d, t, p: [b, c]]: t acts, a and d come before it and b and c after it; a and b have run a
 /// frame already, d and c are disabled and have never started.
 /// </summary>
-[Collection("Engine")]
 public sealed class FrameOrderTests : IDisposable
 {
     private readonly EngineScope _e = new();

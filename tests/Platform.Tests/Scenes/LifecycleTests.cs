@@ -4,10 +4,13 @@ using Tests.Common;
 
 namespace Platform.Tests.Scenes;
 
-/// <summary>Records every lifecycle call into a shared list as "name.Method".</summary>
+/// <summary>Records every lifecycle call as "name.Method", into a list of the test's own.</summary>
 internal sealed class Recorder : Component
 {
-    public static readonly List<string> Calls = new();
+    private static readonly AsyncLocal<List<string>?> _calls = new();
+
+    /// <summary>The calls recorded in the code of the test that reads it: tests side by side each have theirs.</summary>
+    public static List<string> Calls => _calls.Value ??= new();
     public string Tag = "";
     private void Add(string m) => Calls.Add($"{(Tag.Length > 0 ? Tag : name)}.{m}");
     protected internal override void Awake() => Add("Awake");
@@ -20,7 +23,6 @@ internal sealed class Recorder : Component
     protected internal override void OnApplicationFocus(bool f) => Add("Focus" + f);
 }
 
-[Collection("Engine")]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly EngineScope _e = new();

@@ -5,7 +5,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Scenes;
 
-[Collection("Engine")]
 public sealed class RoutineTests : IDisposable
 {
     private readonly EngineScope _e = new();

@@ -4,7 +4,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Scenes;
 
-[Collection("Engine")]
 public sealed class SceneLoadTests : IDisposable
 {
     private readonly EngineScope _e = new();

@@ -7,7 +7,6 @@ using static Platform.Tests.UI.UITestScene;
 
 namespace Platform.Tests.UI;
 
-[Collection("Engine")]
 public class CanvasTests
 {
     [Theory]
@@ -26,7 +25,7 @@ public class CanvasTests
         canvas.ReferenceResolution = new Vec2(rw, rh);
         canvas.MatchWidthOrHeight = match;
         var image = Image(canvas.Node, "image", new Vec2(100, 50), new Vec2(40, 20));
-        new UIDrawList().Rebuild();
+        new UIDrawList().Rebuild(scope.Engine.Scenes);
 
         Assert.Equal(scale, canvas.ScaleFactor, 4);
         Assert.Equal(sw / scale, canvas.Node.Size.x, 2);
@@ -42,9 +41,9 @@ public class CanvasTests
         using var scope = new EngineScope();
         var image = Image(Canvas().Node, "image", 100);
         var list = new UIDrawList();
-        list.Rebuild();
+        list.Rebuild(scope.Engine.Scenes);
         Screen.SetSize(640, 360);
-        list.Rebuild();
+        list.Rebuild(scope.Engine.Scenes);
 
         Assert.Equal(new Rect(295, 155, 50, 50), image.CanvasRenderer.ScreenQuad.Bounds);
     }
@@ -68,7 +67,7 @@ public class CanvasTests
         var image = Image(innerNode, "image", 10);
         image.Color = new Color(1, 1, 1, own);
         var outside = Image(canvas.Node, "outside", 10);
-        new UIDrawList().Rebuild();
+        new UIDrawList().Rebuild(scope.Engine.Scenes);
 
         Assert.Equal(expected, image.CanvasRenderer.EffectiveColor.a, 5);
         Assert.Equal(1f, outside.CanvasRenderer.EffectiveColor.a);
@@ -85,7 +84,7 @@ public class CanvasTests
         off.Alpha = 0.1f;
         off.enabled = false;
         var inside = Image(off.Node, "inside", 10);
-        new UIDrawList().Rebuild();
+        new UIDrawList().Rebuild(scope.Engine.Scenes);
 
         Assert.Equal((0.5f, 0.5f), (panel.CanvasRenderer.InheritedAlpha, inside.CanvasRenderer.InheritedAlpha));
     }
@@ -101,7 +100,7 @@ public class CanvasTests
         hidden.Node.SetActive(false);
         var c = new Node("c", canvas.Node).AddComponent<Text>();
         var list = new UIDrawList();
-        list.Rebuild();
+        list.Rebuild(scope.Engine.Scenes);
 
         Assert.Equal([a, b, c], Enumerable.Range(0, list.Count).Select(i => list[i].Graphic));
         Assert.Equal([0, 1, 2], new Graphic[] { a, b, c }.Select(g => g.CanvasRenderer.DrawOrder));
@@ -120,7 +119,7 @@ public class CanvasTests
         var image = Image(Canvas().Node, "bar", Vec2.zero, new Vec2(100, 20));
         image.Sprite = new Sprite(new Texture(128, 32), new Rect(0, 0, 64, 32));
         image.FillAmount = fill;
-        new UIDrawList().Rebuild();
+        new UIDrawList().Rebuild(scope.Engine.Scenes);
 
         Assert.Equal(new Rect(590, 350, drawnWidth, 20), image.FilledQuad.Bounds);
         Assert.Equal(new Rect(0, 0, sourceWidth, 32), image.FilledSourceRect);

@@ -8,7 +8,6 @@ using Tests.Common;
 namespace Platform.Tests.UI;
 
 /// <summary>The interface draw list is walked again after each change of the trees, reports a change of what a graphic draws with, and is kept on a frame without either.</summary>
-[Collection("Engine")]
 public sealed class DrawListRefreshTests : IDisposable
 {
     private readonly EngineScope _e = new();
@@ -93,15 +92,15 @@ public sealed class DrawListRefreshTests : IDisposable
     public void The_batches_are_kept_while_unchanged_and_show_a_change()
     {
         var ui = Build();
-        var batcher = new InterfaceBatcher();
+        var batcher = new InterfaceBatcher(_e.Engine.Scenes);
         var batches = new DrawList();
-        batcher.Build(_e.Engine.Scenes, batches);
+        batcher.Build(batches);
         int version = batches.Version;
-        batcher.Build(_e.Engine.Scenes, batches);
+        batcher.Build(batches);
         Assert.Equal(version, batches.Version);
 
         ui.Image.Color = Color.red;
-        batcher.Build(_e.Engine.Scenes, batches);
+        batcher.Build(batches);
         Assert.NotEqual(version, batches.Version);
         Assert.Equal(Color32.From(Color.red).r, batches.Vertices[0].r);
         Assert.Equal(0, batches.Vertices[0].g);

@@ -6,7 +6,6 @@ using static Platform.Tests.UI.UITestScene;
 
 namespace Platform.Tests.UI;
 
-[Collection("Engine")]
 public class HitTestingTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Tests.Common;
 
 namespace Platform.Tests.UI;
 
-[Collection("Engine")]
 public class KeyboardTests
 {
     private static ManualKeyboardSource Source()

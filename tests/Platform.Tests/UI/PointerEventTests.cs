@@ -5,7 +5,6 @@ using static Platform.Tests.UI.UITestScene;
 
 namespace Platform.Tests.UI;
 
-[Collection("Engine")]
 public class PointerEventTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Tests.Common;
 
 namespace Platform.Tests.UI;
 
-[Collection("Engine")]
 public class PointerInputTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using static Platform.Tests.UI.UITestScene;
 namespace Platform.Tests.UI;
 
 /// <summary>Button changes between two frames: every one is kept, in order, each where it happened.</summary>
-[Collection("Engine")]
 public class PointerTransitionTests
 {
     /// <summary>

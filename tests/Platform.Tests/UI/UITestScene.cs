@@ -1,5 +1,6 @@
 using Platform;
 using Platform.Input;
+using Platform.Hosting;
 using Platform.Scenes;
 using Platform.UI;
 
@@ -33,7 +34,7 @@ internal static class UITestScene
         return source;
     }
 
-    public static EventSystem Events => EventSystem.Current!;
+    public static EventSystem Events => Engine.Current.Events;
 }
 
 /// <summary>Records the pointer events its node receives, for the kinds it is told to take.</summary>

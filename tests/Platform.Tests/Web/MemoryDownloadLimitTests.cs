@@ -4,7 +4,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Web;
 
-[Collection("Engine")]
 public sealed class MemoryDownloadLimitTests : IDisposable
 {
     private readonly LoopbackHttpServer _server = new();

@@ -5,7 +5,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Web;
 
-[Collection("Engine")]
 public sealed class WebRequestCertificateTests : IDisposable
 {
     private static readonly X509Certificate2 ServerCertificate = LoopbackHttpServer.CreateSelfSignedCertificate();

@@ -3,7 +3,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Web;
 
-[Collection("Engine")]
 public sealed class WebRequestFileTests : IDisposable
 {
     private const int Length = 300_000;

@@ -3,7 +3,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Web;
 
-[Collection("Engine")]
 public sealed class WebRequestLifetimeTests : IDisposable
 {
     private readonly LoopbackHttpServer _server = new();

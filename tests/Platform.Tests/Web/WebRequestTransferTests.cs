@@ -5,7 +5,6 @@ using Tests.Common;
 
 namespace Platform.Tests.Web;
 
-[Collection("Engine")]
 public sealed class WebRequestTransferTests : IDisposable
 {
     private const int MiB = 1024 * 1024;

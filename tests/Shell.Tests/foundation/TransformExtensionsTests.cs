@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Hosting;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;
@@ -110,7 +111,7 @@ public sealed class TransformExtensionsTests : IDisposable
         a.ShowFront();
         Assert.True(a.ActiveSelf);
         Assert.Equal(_canvas.ChildCount - 1, a.SiblingIndex);
-        Assert.Same(a.GetComponent<Graphic>(), EventSystem.Current!.Raycast(Centre));
+        Assert.Same(a.GetComponent<Graphic>(), Engine.Current.Events.Raycast(Centre));
     }
 
     [Fact]
@@ -180,7 +181,7 @@ public sealed class TransformExtensionsTests : IDisposable
         Assert.NotNull(child.GetComponent<CanvasRenderer>());
         Tap(Centre);
         Assert.Empty(_calls);
-        Assert.Null(EventSystem.Current!.Raycast(Centre));
+        Assert.Null(Engine.Current.Events.Raycast(Centre));
 
         root.OnButtonClick(() => _calls.Add("again"));
         Assert.NotNull(root.GetComponent<Button>());

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Scripting;
 using Platform.Sdk.Browser;
@@ -33,7 +34,7 @@ public sealed class DelegateBridgeTests : IDisposable
         _domain.Invoke("Game.Menu", "Wire", button);
         button.OnClick.AddListener(_domain.Delegates.Convert<UIAction>((Delegate)_domain.Invoke("Game.Menu", "ClickHandler")!));
 
-        var events = EventSystem.Current!;
+        var events = Engine.Current.Events;
         Assert.True(events.Send(node, EventKind.PointerClick, new PointerEventData(events)));
 
         Assert.Equal(11, Static("Game.Menu", "Clicks"));

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Platform;
+using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Scripting;
 using Tests.Common;
@@ -36,11 +37,11 @@ public sealed class ScriptAdapterTests : IDisposable
     {
         _domain.Activate();
 
-        var wrapped = ScriptHooks.Current.Wrap((IEnumerator)New("Game.Countdown", 1));
+        var wrapped = Engine.Current.Scenes.Hooks.Wrap((IEnumerator)New("Game.Countdown", 1));
         var host = HostIterator();
 
         Assert.IsType<ScriptRoutineAdapter.Adaptor>(wrapped);
-        Assert.Same(host, ScriptHooks.Current.Wrap(host));
+        Assert.Same(host, Engine.Current.Scenes.Hooks.Wrap(host));
     }
 
     private static IEnumerator HostIterator() { yield return null; }

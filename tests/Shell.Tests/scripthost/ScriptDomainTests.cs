@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Scripting;
 using Platform.UI;
@@ -208,12 +209,12 @@ public sealed class ScriptDomainTests : IDisposable
         var domain = new ScriptDomain();
         domain.Activate();
         Assert.True(domain.IsActive);
-        Assert.Same(domain, ScriptHooks.Current.Redirect);
+        Assert.Same(domain, Engine.Current.Scenes.Hooks.Redirect);
 
         domain.Unload();
 
         Assert.False(domain.IsActive);
-        Assert.Null(ScriptHooks.Current.Redirect);
+        Assert.Null(Engine.Current.Scenes.Hooks.Redirect);
     }
 
     [Fact]

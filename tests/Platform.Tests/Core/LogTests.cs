@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Platform.Tests.Device;
+namespace Platform.Tests.Core;
 
 /// <summary>The log file: what a line holds, failures to write, one file per run and the size cap.</summary>
-[Collection("Engine")]  // the log and the console are process-wide
+[Collection("Engine")]  // the console is process-wide
 public sealed class LogTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "log-test-" + Guid.NewGuid().ToString("N"));
@@ -21,13 +21,18 @@ public sealed class LogTests : IDisposable
 
     public void Dispose()
     {
-        Log.Close();
+        _file?.Dispose();
         Console.SetOut(_out);
         Console.SetError(_error);
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
+    private LogFile? _file;
+
     private string LogPath => Path.Combine(_dir, Log.FileName);
+
+    /// <summary>Starts a run's file as an engine does; the test's lines go there.</summary>
+    private void Open(string path, bool console, long maxFileBytes = Log.MaxFileBytes) => _file = Log.Open(path, console, maxFileBytes);
 
     private static string[] Lines(string path) => File.ReadAllLines(path);
 
@@ -47,7 +52,7 @@ public sealed class LogTests : IDisposable
     public void A_line_is_written_whatever_it_holds_and_later_lines_too(string escapedMessage, string written)
     {
         var message = Regex.Unescape(escapedMessage);
-        Log.Open(LogPath, console: true);
+        Open(LogPath, console: true);
         using var capture = Log.Capture();
 
         Log.Info(message);
@@ -62,7 +67,7 @@ public sealed class LogTests : IDisposable
     public void Each_file_line_carries_its_time_and_level()
     {
         var before = DateTime.Now.AddSeconds(-1);
-        Log.Open(LogPath, console: false);
+        Open(LogPath, console: false);
 
         Log.Info("an info");
         Log.Warning("a warning");
@@ -86,7 +91,7 @@ public sealed class LogTests : IDisposable
         var path = Path.Combine(folder, Log.FileName);
         Directory.CreateDirectory(_dir);
         File.WriteAllText(folder, "");
-        Log.Open(path, console: true);
+        Open(path, console: true);
         Log.Info("lost while the folder is a file");
         Log.Warning("lost too");
 
@@ -115,7 +120,7 @@ public sealed class LogTests : IDisposable
     {
         Console.SetOut(new FailingWriter());
         Console.SetError(new FailingWriter());
-        Log.Open(LogPath, console: true);
+        Open(LogPath, console: true);
 
         Log.Info("to the file");
         Log.Error("this one too");
@@ -129,9 +134,9 @@ public sealed class LogTests : IDisposable
         var previous = Path.Combine(_dir, "log-prev.txt");
         foreach (var run in new[] { "first", "second", "third" })
         {
-            Log.Open(LogPath, console: false);
+            Open(LogPath, console: false);
             Log.Info(run + " run");
-            Log.Close();
+            _file!.Dispose();
         }
 
         Assert.Equal(new[] { "third run" }, Lines(LogPath).Select(Text));
@@ -144,7 +149,7 @@ public sealed class LogTests : IDisposable
     {
         int lineBytes = Stamp.Length + "line 0".Length + Environment.NewLine.Length;
         long cap = 3 * lineBytes + lineBytes / 2;
-        Log.Open(LogPath, console: true, maxFileBytes: cap);
+        Open(LogPath, console: true, maxFileBytes: cap);
 
         for (int i = 0; i < 6; i++) Log.Info("line " + i);
 
