@@ -1,5 +1,4 @@
 using Launcher.Bench;
-using Platform;
 using Platform.Hosting;
 using Platform.Input;
 using Platform.Windowing;

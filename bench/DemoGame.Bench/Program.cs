@@ -15,7 +15,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using DemoGame.Bench;
 using Launcher.Bench;
-using Platform;
 
 int frames = (int)Option("--frames", 600);
 int settle = (int)Option("--settle", 180);

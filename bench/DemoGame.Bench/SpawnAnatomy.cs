@@ -1,5 +1,4 @@
 using Launcher.Bench;
-using Platform;
 using Platform.Assets;
 using Platform.Scenes;
 using Platform.UI;

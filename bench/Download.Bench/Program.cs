@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Download.Bench;
-using Platform;
 using Platform.Hosting;
 using Platform.Web;
 using Tests.Common;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 

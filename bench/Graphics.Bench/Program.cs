@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Platform;
 using Platform.Graphics;
 using Platform.Hosting;
 using Platform.Input;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Security.Cryptography;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 

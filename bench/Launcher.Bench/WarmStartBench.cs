@@ -19,7 +19,7 @@ public static class WarmStartBench
         Report.Section($"warm start, process start to the script's entry point, {runs} runs");
         using var served = LocalGame.PackAndServe(LocalGame.DemoGame, Path.Combine(work.Path, "start-out"), work.Folder("start-telemetry"));
         string data = work.Folder("start-data");
-        string log = Path.Combine(data, Platform.Log.FileName);
+        string log = Path.Combine(data, Platform.Core.Log.FileName);
         string[] arguments =
         [
             LocalGame.ShellHarness, "--resource-host", served.ResourceHost, "--telemetry-url", served.TelemetryUrl, "--packaged", served.Pack.PackagedFolder,
@@ -58,7 +58,7 @@ public static class WarmStartBench
         // The phases of the run whose entry time is the median: every log line, in ms since the process was started.
         int median = entry.IndexOf(entry.Order().ElementAt(entry.Count / 2));
         Console.WriteLine();
-        Console.WriteLine($"log of warm run {median + 1} (ms since Process.Start, from {Platform.Log.FileName}; stdout saw the entry line at {warm[median].EntryMs:F0} ms, exit at {warm[median].ExitMs:F0} ms):");
+        Console.WriteLine($"log of warm run {median + 1} (ms since Process.Start, from {Platform.Core.Log.FileName}; stdout saw the entry line at {warm[median].EntryMs:F0} ms, exit at {warm[median].ExitMs:F0} ms):");
         foreach (var (ms, line) in logs[median]) Console.WriteLine($"  {ms,7:F0}  {(line.Length > 110 ? line[..110] + "..." : line)}");
         PhaseTable(logs, warm);
     }

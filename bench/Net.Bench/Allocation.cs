@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using TALVOR.Remote;

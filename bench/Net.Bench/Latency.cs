@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using TALVOR.Remote;

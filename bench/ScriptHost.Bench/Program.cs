@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Reflection;
-using Platform;
 using Platform.Hosting;
 using TALVOR.Encrypt;
 using Version = TALVOR.Version;

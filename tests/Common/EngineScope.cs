@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Core;
 using Platform.Hosting;
 
 namespace Tests.Common;

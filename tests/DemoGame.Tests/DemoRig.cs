@@ -1,5 +1,4 @@
 using Launcher.Tests;
-using Platform;
 using Platform.Scenes;
 using Platform.UI;
 

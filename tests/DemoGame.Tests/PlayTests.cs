@@ -1,5 +1,4 @@
 using Launcher.Tests;
-using Platform;
 
 namespace DemoGame.Tests;
 

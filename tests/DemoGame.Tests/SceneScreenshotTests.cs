@@ -1,5 +1,4 @@
 using Launcher.Tests;
-using Platform;
 using Platform.Assets;
 using Platform.Graphics;
 using Platform.Input;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Reflection;
 using Devkit.Serving.Resources;
 using Devkit.Serving.Telemetry;
-using Platform;
 
 namespace Launcher.Tests;
 

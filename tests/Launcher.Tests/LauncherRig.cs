@@ -4,7 +4,6 @@ using Devkit.Packing;
 using Devkit.Serving.Resources;
 using Devkit.Serving.Telemetry;
 using Microsoft.Extensions.Logging.Abstractions;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using TALVOR;
@@ -128,7 +127,7 @@ public sealed class LauncherRig : IDisposable
         TALVOR.Version.dver = "1.0";
         Texts.Clear();
         _started = false;
-        _log = Platform.Log.Capture();
+        _log = Platform.Core.Log.Capture();
         Directory.CreateDirectory(PackagedFolder);
         Engine = ShellEngine.Create(DataDirectory, PackagedFolder, appVersion, isEditor, logToConsole: false);
         Engine.Renderer = new TextSampler(this);

@@ -1,5 +1,4 @@
 using Devkit.Serving.Resources;
-using Platform;
 using Platform.Scenes;
 
 namespace Launcher.Tests;

@@ -44,7 +44,7 @@ public sealed class TelemetryChainTests : IDisposable
         Assert.Equal("1001", record.GetProperty("cid").GetString());
         Assert.Equal(LauncherRig.Region, record.GetProperty("rid").GetString());
         Assert.Equal("unsupport", record.GetProperty("gaid").GetString());
-        Assert.Equal(Platform.App.deviceUniqueIdentifier, record.GetProperty("deviceid").GetString());
+        Assert.Equal(Platform.Device.App.deviceUniqueIdentifier, record.GetProperty("deviceid").GetString());
         Assert.StartsWith("V" + BuildInfo.AppVersion + "-", record.GetProperty("ver").GetString());
     }
 }

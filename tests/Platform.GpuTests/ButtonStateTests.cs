@@ -1,11 +1,10 @@
-using Platform;
 using Platform.Graphics;
 using Platform.Scenes;
 using Platform.UI;
 using Platform.Windowing;
 using Raylib_cs;
 using Camera = Platform.Graphics.Camera;
-using Color = Platform.Color;
+using Color = Platform.Mathematics.Color;
 using Image = Platform.UI.Image;
 
 namespace Platform.GpuTests;

@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Windowing;
 using Tests.Common;
 using Tests.Gpu;

@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Platform.GpuTests;
 
 /// <summary>Colour comparisons that allow for 8-bit rounding on the GPU.</summary>

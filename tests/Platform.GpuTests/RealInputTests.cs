@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Platform;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;

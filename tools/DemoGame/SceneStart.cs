@@ -1,5 +1,4 @@
 using DemoGame;
-using Platform;
 
 namespace TALVOR;
 

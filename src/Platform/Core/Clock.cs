@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>The frame clock of one engine: advanced once per frame by the delta the host gives.</summary>
 public sealed class Clock

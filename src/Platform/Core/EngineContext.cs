@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// The core of one engine run: the options it was made with, its frame clock and its main thread's

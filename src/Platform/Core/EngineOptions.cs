@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>What the host program tells the engine at creation.</summary>
 public sealed class EngineOptions

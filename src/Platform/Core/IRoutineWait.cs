@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>A wait that a routine can yield; the engine polls it once per frame after the updates.</summary>
 public interface IRoutineWait

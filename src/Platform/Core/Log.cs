@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Platform;
+namespace Platform.Core;
 
 public enum LogLevel
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// Where one run's log lines go: the console when asked, and the run's log file. Each run starts a new

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// The engine's synchronisation context on the main thread: work posted from any thread runs at the

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// One layer's state of the engine run that the calling code belongs to, for the static names the game

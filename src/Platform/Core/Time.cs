@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>The current engine's frame clock. Values are constant within a frame.</summary>
 public static class Time

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>
 /// Receives the platform's answer to an advertising-identifier request, on the main thread: the

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>Facts about the application and the device: the running engine's (<see cref="AppInfo"/>).</summary>
 public static class App

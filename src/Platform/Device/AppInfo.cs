@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>One engine's facts about the application, from its <see cref="EngineOptions"/> (<see cref="App"/> reads the running engine's).</summary>
 internal sealed class AppInfo

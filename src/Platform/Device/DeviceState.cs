@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>
 /// What one engine run knows of the application and the device: the app's facts, the screen's size,
@@ -15,7 +15,7 @@ internal sealed class DeviceState : IDisposable
     public DeviceState(EngineOptions options)
     {
         App = new AppInfo(options);
-        Prefs = new PrefsStore(Path.Combine(App.persistentDataPath, Platform.Prefs.FileName));
+        Prefs = new PrefsStore(Path.Combine(App.persistentDataPath, Device.Prefs.FileName));
     }
 
     /// <summary>The calling code's run's.</summary>

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>
 /// The way into the Java runtime of an Android device. The platforms this engine runs on have none:

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>
 /// The settings store: string values under string keys, kept in an SQLite database in the persistent

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>One open settings database: a table of keys and values, written with full synchronisation.</summary>
 internal sealed class PrefsDatabase : IDisposable

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>One engine's settings store (<see cref="Prefs"/> uses the running engine's): the database is opened on first use.</summary>
 internal sealed class PrefsStore : IDisposable

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>
 /// The size of the screen (the window's drawing area) in pixels. The window host sets it when the

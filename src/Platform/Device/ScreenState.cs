@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Device;
 
 /// <summary>One engine's screen size in pixels (<see cref="Screen"/> reads the running engine's).</summary>
 internal sealed class ScreenState

@@ -1,3 +1,5 @@
+using Platform.Device;
+
 namespace Platform.Graphics;
 
 /// <summary>What the window shows: read back after the frame is drawn (at the end of the frame, before it is shown).</summary>

@@ -1,3 +1,4 @@
+using Platform.Device;
 using Platform.Graphics;
 using Platform.Input;
 using Platform.Rendering;

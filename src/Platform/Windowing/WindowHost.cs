@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Platform.Device;
 using Platform.Graphics;
 using Platform.Hosting;
 using Platform.Input;

@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Scenes;
 
 /// <summary>A callable that takes one scene node; may be empty.</summary>

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using Platform;
 using Platform.Scenes;
 using TALVOR.Remote.Protocol;
 

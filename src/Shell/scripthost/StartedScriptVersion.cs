@@ -1,5 +1,4 @@
 using System.Text;
-using Platform;
 
 /// <summary>
 /// The highest resource version whose script this shell has started, kept in the data directory as

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 

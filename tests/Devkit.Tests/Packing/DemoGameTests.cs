@@ -1,5 +1,5 @@
 using Devkit.Packing;
-using Platform;
+using Platform.Core;
 using Platform.Assets;
 using Platform.Graphics;
 using Tests.Common;

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Devkit.Packing;
-using Platform;
+using Platform.Core;
 using Platform.Assets;
 using Platform.Graphics;
 using DES = TALVOR.Encrypt.DES;

@@ -1,5 +1,5 @@
 using Devkit.Packing;
-using Platform;
+using Platform.Core;
 using Tests.Common;
 
 namespace Devkit.Tests.Packing;

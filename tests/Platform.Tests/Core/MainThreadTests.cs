@@ -1,4 +1,3 @@
-using Platform;
 using Tests.Common;
 
 namespace Platform.Tests.Core;

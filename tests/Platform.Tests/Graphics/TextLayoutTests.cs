@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Graphics;
 
 namespace Platform.Tests.Graphics;

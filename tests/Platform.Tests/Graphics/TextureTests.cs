@@ -1,7 +1,6 @@
-using Platform;
 using Platform.Graphics;
 using Raylib_cs;
-using Color = Platform.Color;
+using Color = Platform.Mathematics.Color;
 
 namespace Platform.Tests.Graphics;
 

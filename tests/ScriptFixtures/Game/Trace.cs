@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Game;
 
 /// <summary>What the script did, as information lines starting with "script ", for the tests to read.</summary>

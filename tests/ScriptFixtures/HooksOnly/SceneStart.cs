@@ -1,5 +1,3 @@
-using Platform;
-
 namespace TALVOR;
 
 /// <summary>An entry type without GameStart: only a scene hook.</summary>

@@ -1,9 +1,8 @@
-using Platform;
 using Platform.GpuTests;
 using Platform.Graphics;
 using Platform.Scenes;
 using Platform.UI;
-using Color = Platform.Color;
+using Color = Platform.Mathematics.Color;
 
 namespace Shell.Tests.foundation;
 

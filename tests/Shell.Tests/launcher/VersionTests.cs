@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Platform;
 using Platform.Hosting;
 using TALVOR;
 using TALVOR.Encrypt.Custom;

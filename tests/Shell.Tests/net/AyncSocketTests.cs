@@ -1,4 +1,3 @@
-using Platform;
 using TALVOR.Remote;
 using Tests.Common;
 

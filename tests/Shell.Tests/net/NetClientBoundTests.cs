@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Scenes;
 using TALVOR.Remote;
 using TALVOR.Remote.Protocol;

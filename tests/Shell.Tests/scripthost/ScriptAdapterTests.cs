@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Scripting;

@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Scripting;
@@ -59,7 +58,7 @@ public sealed class ScriptDomainTests : IDisposable
     [InlineData("TALVOR.SceneStart", "Start_Shop", new object[0], null)]
     [InlineData("TALVOR.SceneStart", "Start_Nowhere", new object[0], null)]
     [InlineData("TALVOR.Missing", "GameStart", new object[0], null)]
-    [InlineData("Platform.Log", "Info", new object[] { "script host method" }, null)]
+    [InlineData("Platform.Core.Log", "Info", new object[] { "script host method" }, null)]
     public void Invoke_runs_the_static_method_with_that_name_and_argument_count_or_does_nothing(
         string type, string method, object[] arguments, string? trace)
     {

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Platform;
 using Platform.Scripting;
 using Version = TALVOR.Version;
 using TALVOR.Encrypt;

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Platform;
 using Platform.Scenes;
 using Platform.Scripting;
 using Tests.Common;
@@ -34,7 +33,7 @@ public sealed class ScriptHostTests : IDisposable
         "ActionShape System.Action<System.Boolean>",
         "ActionShape System.Action<System.String>",
         "ActionShape System.Action<Platform.Scenes.Node>",
-        "ActionShape System.Action<Platform.Vec3>",
+        "ActionShape System.Action<Platform.Mathematics.Vec3>",
         "ActionShape System.Action<System.Object>",
         "DelegateConversion System.Action -> Platform.UI.UIAction",
         "DelegateConversion System.Action<System.Int32> -> Platform.UI.UIAction<System.Int32>",
@@ -46,7 +45,7 @@ public sealed class ScriptHostTests : IDisposable
         "FunctionShape System.Func<System.Boolean>",
         "FunctionShape System.Func<System.String>",
         "FunctionShape System.Func<Platform.Scenes.Node>",
-        "FunctionShape System.Func<Platform.Vec3>",
+        "FunctionShape System.Func<Platform.Mathematics.Vec3>",
         "FunctionShape System.Func<System.Object>",
         "FunctionShape System.Func<System.Threading.Tasks.Task>",
         "FunctionShape System.Func<System.Threading.Tasks.Task<System.Int32>>",
@@ -54,7 +53,7 @@ public sealed class ScriptHostTests : IDisposable
         "FunctionShape System.Func<System.Threading.Tasks.Task<System.Boolean>>",
         "FunctionShape System.Func<System.Threading.Tasks.Task<System.String>>",
         "FunctionShape System.Func<System.Threading.Tasks.Task<Platform.Scenes.Node>>",
-        "FunctionShape System.Func<System.Threading.Tasks.Task<Platform.Vec3>>",
+        "FunctionShape System.Func<System.Threading.Tasks.Task<Platform.Mathematics.Vec3>>",
         "FunctionShape System.Func<System.Threading.Tasks.Task<System.Object>>",
         "FunctionShape System.Func<System.String, System.String>",
         "FunctionShape System.Func<System.Object, System.Object, System.Int32>",

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Platform;
 using Tests.Common;
 using DES = TALVOR.Encrypt.DES;
 using Version = TALVOR.Version;

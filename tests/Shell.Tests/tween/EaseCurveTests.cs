@@ -1,5 +1,4 @@
 using System.Reflection;
-using Platform;
 using TALVOR.ATween.Core;
 
 namespace Shell.Tests.tween;

@@ -1,5 +1,3 @@
-using Platform;
-
 namespace DemoGame;
 
 /// <summary>The game's look: its title and colours. Version 2 (built with -p:DemoVersion=2) has its own.</summary>

@@ -1,5 +1,5 @@
 using System.Text;
-using Platform;
+using Platform.Core;
 
 namespace Devkit.Packing;
 

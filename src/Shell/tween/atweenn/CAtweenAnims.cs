@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Platform;
 using Platform.Scenes;
 using Platform.UI;
 using TALVOR.ATween.Core;

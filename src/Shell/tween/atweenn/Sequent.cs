@@ -1,5 +1,3 @@
-using Platform;
-
 namespace TALVOR.ATweenN;
 
 /// <summary>One queued blended step: the properties it animates over one duration, with one set of callbacks.</summary>

@@ -1,5 +1,3 @@
-using Platform;
-
 namespace TALVOR.ATween.Core;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform;
 using Platform.Audio;
 using Platform.Graphics;
 using Platform.Scenes;

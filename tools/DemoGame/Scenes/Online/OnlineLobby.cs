@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Platform;
 using Platform.Graphics;
 using Platform.Scenes;
 using Platform.Scripting;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Platform;
 using Platform.Assets;
 using Platform.Audio;
 using Platform.Graphics;

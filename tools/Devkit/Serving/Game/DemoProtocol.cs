@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Platform;
+using Platform.Core;
 using TALVOR.Remote.Protocol;
 
 namespace Devkit.Serving.Game;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Platform.Tests.Device;
+namespace Platform.Tests.Core;
 
 public sealed class JsonUtilityTests
 {

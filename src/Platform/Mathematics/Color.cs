@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Mathematics;
 
 /// <summary>Linear RGBA colour, each channel a 32-bit float in 0..1.</summary>
 public struct Color : IEquatable<Color>

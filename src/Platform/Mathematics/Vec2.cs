@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Mathematics;
 
 /// <summary>Two 32-bit floats: interface sizes and pointer positions.</summary>
 public struct Vec2 : IEquatable<Vec2>

@@ -3,7 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// JSON on System.Text.Json. Plain records are read and written by the exact names of their public

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Mathematics;
 
 /// <summary>Three 32-bit floats: positions, scales and Euler angles in degrees.</summary>
 public struct Vec3 : IEquatable<Vec3>

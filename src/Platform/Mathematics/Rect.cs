@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Mathematics;
 
 /// <summary>Axis-aligned rectangle: x, y of its lower-left corner, width and height.</summary>
 public struct Rect : IEquatable<Rect>
