@@ -2,13 +2,13 @@ using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.ExceptionServices;
-using System.Runtime.InteropServices;
 
 namespace TALVOR.Remote;
 
 /// <summary>
-/// One TCP connection to the game server: connects, then a fill loop receives straight into a byte
-/// pipe while a read loop cuts whole frames out of it and hands each decoded packet on. Reports the
+/// One TCP connection to the game server: connects, then moves bytes between the socket and a pipe
+/// (<see cref="SocketTransport"/>) while a frame connection (<see cref="FrameConnection"/>) cuts whole
+/// frames out of them and hands each decoded packet on, and writes sent packets into them. Reports the
 /// end of the connection exactly once. A new object is made for every connection attempt.
 /// </summary>
 public class AyncSocket
@@ -19,15 +19,21 @@ public class AyncSocket
     /// <summary>Default cap on a received frame's length field: 16 MiB.</summary>
     public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// Default bound on the bytes of sent packets that the socket has not taken yet: a send past it
+    /// ends the connection with <see cref="NetState.ConnLost"/> (a server that stops reading).
+    /// </summary>
+    internal const long DefaultMaxUnsentBytes = 2L * DefaultMaxFrameLength;
+
     /// <summary>Receives each decoded packet in stream order, on a network thread.</summary>
     public Action<Packet>? PacketProcesser;
 
     /// <summary>
-    /// Awaited by the read loop before each packet goes to <see cref="PacketProcesser"/>: a receiver
-    /// that is full holds the loop here, the pipe then fills, the fill loop stops receiving and TCP
-    /// slows the sender. The token is cancelled by <see cref="Close"/>; nothing is delivered after it.
+    /// Stands in for <see cref="PacketProcesser"/> when set: gets each packet and the token that
+    /// <see cref="Close"/> cancels, and is awaited before the next frame is cut, so a receiver that is
+    /// full holds the read loop; the pipe then fills, the socket is not read and TCP slows the sender.
     /// </summary>
-    public Func<Packet, CancellationToken, ValueTask>? WaitForRoom;
+    internal Func<Packet, CancellationToken, ValueTask>? Receiver;
 
     /// <summary>Called once when the connect succeeds, on the thread (context) that called <see cref="ConnectAsync"/>.</summary>
     public Action? SocketConnected;
@@ -45,11 +51,16 @@ public class AyncSocket
     private const int SegmentSize = 64 * 1024;
 
     private Socket? _socket;
+    private SocketTransport? _transport;
+    private FrameConnection? _connection;
 
-    /// <summary>Cancelled by the <see cref="Close"/> that releases the socket; ends a wait for room.</summary>
+    /// <summary>Cancelled by the <see cref="Close"/> that releases the socket; ends a wait for room and the drain loop.</summary>
     private readonly CancellationTokenSource _closed = new();
 
     private int _maxFrameLength = DefaultMaxFrameLength;
+
+    /// <summary>The bound on unsent bytes (<see cref="DefaultMaxUnsentBytes"/>), taken when the connection opens.</summary>
+    internal long MaxUnsentBytes { get; set; } = DefaultMaxUnsentBytes;
 
     public AyncSocket()
     {
@@ -96,6 +107,7 @@ public class AyncSocket
                 // No ConfigureAwait(false): the connected callback runs on the caller's context (the main thread).
                 await socket.ConnectAsync(new IPEndPoint(address, port), timeout?.Token ?? CancellationToken.None);
                 if (!ReferenceEquals(Volatile.Read(ref _socket), socket)) return; // closed while connecting
+                Open(socket);
                 SocketConnected?.Invoke();
             }
             catch (Exception e)
@@ -120,63 +132,46 @@ public class AyncSocket
         }
     }
 
-    /// <summary>
-    /// The receive phase: the fill loop and the read loop on a fresh pipe, off the caller's thread;
-    /// fails if either fails. Started by <see cref="ConnectAsync"/> only.
-    /// </summary>
-    public async Task ReceiveAsync()
+    /// <summary>The connected socket's transport and frame connection; sending starts here, receiving in <see cref="ReceiveAsync"/>.</summary>
+    private void Open(Socket socket)
     {
-        // The writer waits only once a whole frame of the largest accepted size is buffered, so an
+        // The fill loop waits only once a whole frame of the largest accepted size is buffered, so an
         // incomplete frame can always be completed.
         long pause = (long)MaxFrameLength + Packet.SizeLen;
-        var pipe = new Pipe(new PipeOptions(
+        var transport = new SocketTransport(socket, new PipeOptions(
             pauseWriterThreshold: pause,
             resumeWriterThreshold: pause / 2,
             minimumSegmentSize: SegmentSize,
-            useSynchronizationContext: false));
-        var fill = Task.Run(() => FillPipeAsync(pipe.Writer));
-        var read = Task.Run(() => ReadPipeAsync(pipe.Reader));
+            useSynchronizationContext: false), minimumBufferSize);
+        _connection = new FrameConnection(transport, Version.SKey, MaxFrameLength, MaxUnsentBytes, () => transport.BytesSent);
+        _transport = transport;
+        // A failed send is not reported by itself: a broken connection shows up in the receive phase.
+        _ = transport.DrainAsync(_closed.Token).ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The receive phase: the transport's fill loop and the frame connection's read loop, off the
+    /// caller's thread; fails if either fails. Started by <see cref="ConnectAsync"/> only.
+    /// </summary>
+    public async Task ReceiveAsync()
+    {
+        var transport = _transport ?? throw new InvalidOperationException("The socket is not connected.");
+        var fill = Task.Run(transport.FillAsync);
+        var read = Task.Run(() => ReadFramesAsync(_connection!));
         await Task.WhenAll(fill, read).ConfigureAwait(false);
     }
 
     /// <summary>
-    /// Receives from the socket straight into the pipe until the peer closes, a receive fails or the
-    /// socket is closed. A failure fails the loop; the connection is then reported lost by the connect
-    /// step once the read loop has delivered every frame received before it.
+    /// Hands every whole frame, decoded, to the receiver until the fill loop has finished and its data
+    /// is used up, or the socket has been closed. A bad length field closes the connection at once with
+    /// <see cref="NetState.ConnLost"/>.
     /// </summary>
-    private async Task FillPipeAsync(PipeWriter writer)
+    private async Task ReadFramesAsync(FrameConnection connection)
     {
         try
         {
-            while (Volatile.Read(ref _socket) is { } socket)
-            {
-                Memory<byte> memory = writer.GetMemory(minimumBufferSize);
-                if (!MemoryMarshal.TryGetArray<byte>(memory, out _))
-                    throw new InvalidOperationException("Buffer backed by array was expected");
-                int received = await socket.ReceiveAsync(memory, SocketFlags.None).ConfigureAwait(false);
-                if (received <= 0) throw new IOException("Data Receive error");
-                writer.Advance(received);
-                FlushResult flushed = await writer.FlushAsync().ConfigureAwait(false);
-                if (flushed.IsCompleted) break;
-            }
-        }
-        finally
-        {
-            await writer.CompleteAsync().ConfigureAwait(false);
-        }
-    }
-
-    /// <summary>
-    /// Hands every whole frame in the pipe, decoded, to <see cref="PacketProcesser"/> (once
-    /// <see cref="WaitForRoom"/> lets it), until the fill loop has finished and its data is used up, or
-    /// the socket has been closed. A bad length field closes the connection at once with <see cref="NetState.ConnLost"/>.
-    /// </summary>
-    private async Task ReadPipeAsync(PipeReader reader)
-    {
-        Exception? failure = null;
-        try
-        {
-            await FrameReader.ReadAsync(reader, MaxFrameLength, DeliverAsync, null, _closed.Token).ConfigureAwait(false);
+            await connection.ReadAsync(DeliverAsync, null, _closed.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (Volatile.Read(ref _socket) is null)
         {
@@ -184,33 +179,51 @@ public class AyncSocket
         }
         catch (Exception e)
         {
-            failure = e;
             if (e is InvalidDataException) Log.Error($"Connection to {m_ip}:{m_port} closed: {e.Message}");
             else Log.Exception(e, $"Reading frames from {m_ip}:{m_port} failed");
             CloseAfterEnd(NetState.ConnLost); // also stops the fill loop's pending receive
             throw;
         }
-        finally
-        {
-            await reader.CompleteAsync(failure).ConfigureAwait(false);
-        }
     }
 
-    /// <summary>One packet of the read loop: nothing is handed on once the socket has been closed.</summary>
-    private async ValueTask DeliverAsync(Packet packet)
+    /// <summary>One packet of the read loop, to the receiver: nothing is handed on once the socket has been closed.</summary>
+    private ValueTask DeliverAsync(Packet packet, CancellationToken closed)
     {
-        if (Volatile.Read(ref _socket) is null) return;
-        if (WaitForRoom is { } wait) await wait(packet, _closed.Token).ConfigureAwait(false);
-        if (Volatile.Read(ref _socket) is null) return;
+        if (Volatile.Read(ref _socket) is null) return default;
+        if (Receiver is { } receiver) return receiver(packet, closed);
         PacketProcesser?.Invoke(packet);
+        return default;
     }
 
-    /// <summary>Encodes one packet (enciphering its body in place) and sends the whole frame; the result is the number of bytes sent.</summary>
+    /// <summary>
+    /// Encodes one packet (enciphering its body in place) into the connection and waits until the
+    /// socket has taken the whole frame; the result is the number of bytes sent.
+    /// </summary>
     public async Task<int> SendAsync(Packet pkt)
     {
-        var socket = Volatile.Read(ref _socket) ?? throw new InvalidOperationException("The connection is closed.");
-        byte[] frame = Packet.ToBytes(pkt);
-        return await socket.SendAsync(frame, SocketFlags.None).ConfigureAwait(false);
+        ArgumentNullException.ThrowIfNull(pkt);
+        var written = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int size = pkt.TotalSize;
+        if (!Send(pkt, written)) throw new InvalidOperationException("The connection is closed.");
+        long end = await written.Task.ConfigureAwait(false);
+        await _transport!.WaitSentAsync(end).ConfigureAwait(false);
+        return size;
+    }
+
+    /// <summary>
+    /// Encodes one packet into the connection without waiting for it to go out. False when the
+    /// connection is closed, or when it ends because the server has not taken what was sent before
+    /// (<see cref="MaxUnsentBytes"/>).
+    /// </summary>
+    internal bool Send(Packet pkt, TaskCompletionSource<long>? written = null)
+    {
+        if (Volatile.Read(ref _socket) is null || _connection is not { } connection) return false;
+        if (connection.Send(pkt, written)) return true;
+        if (Volatile.Read(ref _socket) is null) return false;
+        Log.Warning($"The server at {m_ip}:{m_port} has not taken {connection.UnsentBytes} bytes sent to it; " +
+                    $"{pkt.TotalSize} more would pass the limit of {MaxUnsentBytes}: the connection is closed.");
+        CloseAfterEnd(NetState.ConnLost);
+        return false;
     }
 
     /// <summary>
@@ -232,6 +245,7 @@ public class AyncSocket
             finally
             {
                 SocketClosed = null;
+                _connection?.Complete();
                 socket.Close();
                 _closed.Cancel();
             }

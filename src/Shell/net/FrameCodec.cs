@@ -6,10 +6,10 @@ namespace TALVOR.Remote;
 
 /// <summary>
 /// The game-server frame codec, apart from any transport: a 4-byte big-endian length (identifier plus
-/// body), a 2-byte big-endian identifier and a body enciphered with <see cref="Version.SKey"/>. It cuts
-/// whole frames off received bytes, whatever they arrived through, checking each length field before
-/// anything is allocated for it, and encodes packets into frames. The client's socket and the devkit's
-/// game server both speak through it.
+/// body), a 2-byte big-endian identifier and a body enciphered with the key it is given (the build's
+/// <see cref="Version.SKey"/>). It cuts whole frames off received bytes, whatever they arrived through,
+/// checking each length field before anything is allocated for it, and encodes packets into frames.
+/// The client's socket and the devkit's game server both speak through it.
 /// </summary>
 internal static class FrameCodec
 {
@@ -21,7 +21,7 @@ internal static class FrameCodec
     /// field below 2, above <paramref name="maxLength"/> or whose frame size overflows throws
     /// <see cref="InvalidDataException"/>.
     /// </summary>
-    public static bool TryDecode(ref ReadOnlySequence<byte> buffer, int maxLength, out Packet packet)
+    public static bool TryDecode(ref ReadOnlySequence<byte> buffer, int maxLength, byte[] key, out Packet packet)
     {
         packet = null!;
         int sizeLen = Packet.SizeLen;
@@ -40,13 +40,13 @@ internal static class FrameCodec
             throw new InvalidDataException($"Received a frame length field of {length}; it must be {Packet.IdLen} to {maxLength}.");
 
         if (buffer.Length < frameSize) return false;
-        packet = Decode(buffer.Slice(0, frameSize));
+        packet = Decode(buffer.Slice(0, frameSize), key);
         buffer = buffer.Slice(frameSize);
         return true;
     }
 
     /// <summary>A new packet from one whole frame of at least the header's 6 bytes; the length field is not read.</summary>
-    public static Packet Decode(ReadOnlySequence<byte> frame)
+    public static Packet Decode(ReadOnlySequence<byte> frame, byte[] key)
     {
         Span<byte> id = stackalloc byte[Packet.IdLen];
         frame.Slice(Packet.SizeLen, Packet.IdLen).CopyTo(id);
@@ -55,7 +55,7 @@ internal static class FrameCodec
         return new Packet
         {
             id = BinaryPrimitives.ReadUInt16BigEndian(id),
-            body = CEncrypt.DoXOR(body, Version.SKey),
+            body = CEncrypt.DoXOR(body, key),
         };
     }
 
@@ -63,17 +63,29 @@ internal static class FrameCodec
     /// The frame of <paramref name="p"/>. Enciphers the body in place: afterwards the packet holds
     /// ciphertext, so each packet is encoded once.
     /// </summary>
-    public static byte[] Encode(Packet p)
+    public static byte[] Encode(Packet p, byte[] key)
+    {
+        var frame = new byte[p.TotalSize];
+        Write(p, key, frame);
+        return frame;
+    }
+
+    /// <summary>As <see cref="Encode(Packet, byte[])"/>, straight into <paramref name="into"/> (a pipe's writer): no frame array is made.</summary>
+    public static void Encode(Packet p, byte[] key, IBufferWriter<byte> into)
     {
         int total = p.TotalSize;
-        var frame = new byte[total];
-        BinaryPrimitives.WriteInt32BigEndian(frame, total - Packet.SizeLen);
-        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(Packet.SizeLen), p.id);
+        Write(p, key, into.GetSpan(total));
+        into.Advance(total);
+    }
+
+    private static void Write(Packet p, byte[] key, Span<byte> frame)
+    {
+        BinaryPrimitives.WriteInt32BigEndian(frame, p.TotalSize - Packet.SizeLen);
+        BinaryPrimitives.WriteUInt16BigEndian(frame[Packet.SizeLen..], p.id);
         if (p.body is not null)
         {
-            p.body = CEncrypt.DoXOR(p.body, Version.SKey);
-            p.body.CopyTo(frame, HeaderLen);
+            p.body = CEncrypt.DoXOR(p.body, key);
+            p.body.CopyTo(frame[HeaderLen..]);
         }
-        return frame;
     }
 }

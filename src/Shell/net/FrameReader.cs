@@ -3,21 +3,21 @@ using System.IO.Pipelines;
 namespace TALVOR.Remote;
 
 /// <summary>
-/// The protocol side of a connection: reads whole frames off a pipe, whatever transport fills it, and
-/// hands each decoded packet on in stream order. The client's socket and the devkit's game sessions
-/// run their receive phase through it.
+/// The read loop of a frame connection: reads whole frames off a pipe, whatever transport fills it, and
+/// hands each decoded packet on in stream order. <see cref="FrameConnection"/> reads through it.
 /// </summary>
 internal static class FrameReader
 {
     /// <summary>
-    /// Reads until the pipe's writer has finished and every whole frame before its end was handed to
-    /// <paramref name="onPacket"/> (awaited before the next frame is cut), or until <paramref name="stop"/>
-    /// is cancelled: no frame is cut after that, and a wait for bytes throws <see cref="OperationCanceledException"/>.
+    /// Reads until the pipe's writer has finished and every whole frame before its end was handed,
+    /// deciphered with <paramref name="key"/>, to <paramref name="onPacket"/> (awaited before the next
+    /// frame is cut), or until <paramref name="stop"/> is cancelled: no frame is cut after that, and a
+    /// wait for bytes throws <see cref="OperationCanceledException"/>.
     /// After each read, <paramref name="onPartial"/> is told the bytes of the incomplete frame left in the
     /// pipe. A bad length field throws <see cref="InvalidDataException"/> (see <see cref="FrameCodec.TryDecode"/>).
     /// The reader is not completed here.
     /// </summary>
-    public static async Task ReadAsync(PipeReader reader, int maxFrameLength, Func<Packet, ValueTask> onPacket,
+    public static async Task ReadAsync(PipeReader reader, int maxFrameLength, byte[] key, Func<Packet, ValueTask> onPacket,
         Action<long>? onPartial, CancellationToken stop)
     {
         while (true)
@@ -27,7 +27,7 @@ internal static class FrameReader
             long rest;
             try
             {
-                while (!stop.IsCancellationRequested && FrameCodec.TryDecode(ref buffer, maxFrameLength, out var packet))
+                while (!stop.IsCancellationRequested && FrameCodec.TryDecode(ref buffer, maxFrameLength, key, out var packet))
                     await onPacket(packet).ConfigureAwait(false);
             }
             finally

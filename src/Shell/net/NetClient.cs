@@ -105,9 +105,8 @@ public class NetClient : Component
             MaxFrameLength = MaxFrameLength,
             SocketConnected = OnConnect,
             SocketClosed = OnClose,
-            WaitForRoom = m_responses.WaitForRoomAsync,
         };
-        socket.PacketProcesser = pkt => OnProcessPacket(socket, pkt);
+        socket.Receiver = (pkt, closed) => ReceiveAsync(socket, pkt, closed);
         m_socket = socket;
         _ = socket.ConnectAsync(ip, port, false);
     }
@@ -172,8 +171,9 @@ public class NetClient : Component
             MgrMessenger.Emit(item.BusName, evt);
         }
 
+        // A refused send ends the connection, which "NetClosed" reports.
         if (_isReady && m_socket is { } socket && m_requests.TryDequeue(out var request))
-            IgnoreFailure(socket.SendAsync(request));
+            socket.Send(request);
     }
 
     /// <summary>The disable hook: <see cref="Close"/> with <see cref="NetState.Closed"/>.</summary>
@@ -203,9 +203,15 @@ public class NetClient : Component
 
     private ReceiveQueue.Item Notice(Operation notice) => new(notice, GetMsgName(notice.OP), null, false, 0);
 
+    /// <summary>The socket's read loop, one call per packet: waits for room in the receive queue, then takes the packet in.</summary>
+    private async ValueTask ReceiveAsync(AyncSocket from, Packet pkt, CancellationToken closed)
+    {
+        await m_responses.WaitForRoomAsync(pkt, closed).ConfigureAwait(false);
+        if (!closed.IsCancellationRequested) OnProcessPacket(from, pkt);
+    }
+
     /// <summary>
-    /// The socket's read loop, once <see cref="ReceiveQueue.WaitForRoomAsync"/> has let the packet in:
-    /// decodes it into what the per-frame step delivers. A server operation named like a notification of
+    /// Decodes a received packet into what the per-frame step delivers. A server operation named like a notification of
     /// the client's own is logged and becomes "NetPacketError"; a heartbeat gets its answer, the same
     /// operation encoded again, sent only if heartbeat handling is on when it is delivered.
     /// </summary>
@@ -233,9 +239,4 @@ public class NetClient : Component
             Log.Warning($"The connection to {socket.m_ip}:{socket.m_port} was closed, but its shutdown failed: {e.Message}");
         }
     }
-
-    /// <summary>A failed send is not reported; a broken connection shows up as "NetClosed".</summary>
-    private static void IgnoreFailure(Task send) =>
-        send.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 }

@@ -55,7 +55,7 @@ public class Packet
     public static byte[] ToBytes(Packet p)
     {
         ArgumentNullException.ThrowIfNull(p);
-        return FrameCodec.Encode(p);
+        return FrameCodec.Encode(p, Version.SKey);
     }
 
     /// <summary>A new packet decoded from one whole frame, length prefix included. The length field is not checked again.</summary>
@@ -65,7 +65,7 @@ public class Packet
         int header = SizeLen + IdLen;
         if (b.Length < header)
             throw new ArgumentException($"A frame has at least {header} bytes; this one has {b.Length}.", nameof(b));
-        return FrameCodec.Decode(new ReadOnlySequence<byte>(b));
+        return FrameCodec.Decode(new ReadOnlySequence<byte>(b), Version.SKey);
     }
 
     /// <summary>The length field: the first 4 bytes as a signed big-endian integer.</summary>

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using TALVOR.Remote;
 using Tests.Common;
 
@@ -140,6 +142,26 @@ public sealed class AyncSocketTests : IDisposable
         client.Socket.Close(NetState.Closed);
         await Assert.ThrowsAsync<InvalidOperationException>(() => client.Socket.SendAsync(new Packet { body = [1] }));
         Assert.Equal(["connected", "closed Closed"], client.WaitForEnd());
+    }
+    [Fact]
+    public void A_server_that_stops_reading_ends_the_connection_with_ConnLost_once_the_unsent_bytes_pass_the_bound()
+    {
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen();
+        using var log = Log.Capture();
+        var client = new SocketRecorder();
+        client.Socket.MaxUnsentBytes = 64 * 1024;
+        client.Connect(((IPEndPoint)listener.LocalEndPoint!).Port);
+        using var silent = listener.Accept();  // never reads
+        client.WaitForEvents(1);
+
+        // The socket's own buffers take some first; then the bound is reached and the send refused.
+        int sends = 0;
+        while (client.Socket.Send(new Packet { body = new byte[16 * 1024] })) Assert.True(++sends < 100_000, "No send was refused.");
+
+        Assert.Equal(["connected", "closed ConnLost"], client.WaitForEnd());
+        Assert.Contains(log.Warnings, w => w.Contains("has not taken") && w.Contains($"limit of {64 * 1024}"));
     }
 }
 

@@ -10,12 +10,14 @@ public sealed class FrameCodecTests
 {
     private const int Cap = 1024;
 
+    private static byte[] Key => LoopbackPeer.Key;
+
     private static string Describe(Packet p) => $"{p.id} {Encoding.UTF8.GetString(p.body!)}";
 
     private static List<string> CutAll(ref ReadOnlySequence<byte> buffer, int cap = Cap)
     {
         var packets = new List<string>();
-        while (FrameCodec.TryDecode(ref buffer, cap, out var p)) packets.Add(Describe(p));
+        while (FrameCodec.TryDecode(ref buffer, cap, Key, out var p)) packets.Add(Describe(p));
         return packets;
     }
 
@@ -38,7 +40,7 @@ public sealed class FrameCodecTests
         byte[] frame = LoopbackPeer.Frame("{\"A\":{}}");
         byte[] copy = (byte[])frame.Clone();
         var buffer = new ReadOnlySequence<byte>(frame);
-        Assert.True(FrameCodec.TryDecode(ref buffer, Cap, out _));
+        Assert.True(FrameCodec.TryDecode(ref buffer, Cap, Key, out _));
         Assert.Equal(copy, frame);
     }
 
@@ -54,7 +56,7 @@ public sealed class FrameCodecTests
     public void A_length_field_out_of_range_is_refused_naming_it(int length, int cap)
     {
         var buffer = new ReadOnlySequence<byte>(LoopbackPeer.LengthField(length).Concat(new byte[8]).ToArray());
-        var e = Assert.Throws<InvalidDataException>(() => FrameCodec.TryDecode(ref buffer, cap, out _));
+        var e = Assert.Throws<InvalidDataException>(() => FrameCodec.TryDecode(ref buffer, cap, Key, out _));
         Assert.Contains(length.ToString(), e.Message);
     }
 
@@ -64,7 +66,7 @@ public sealed class FrameCodecTests
     public void A_length_field_at_the_bounds_waits_for_its_frame(int length)
     {
         var buffer = new ReadOnlySequence<byte>(LoopbackPeer.LengthField(length));
-        Assert.False(FrameCodec.TryDecode(ref buffer, Cap, out _));
+        Assert.False(FrameCodec.TryDecode(ref buffer, Cap, Key, out _));
         Assert.Equal(4, buffer.Length);
     }
 
@@ -81,7 +83,7 @@ public sealed class FrameCodecTests
     public void Encode_then_decode_through_the_cutter_gives_back_the_packet()
     {
         const string text = "a body longer than the thirty-two bytes of the packet key, so the key repeats twice over";
-        var frame = FrameCodec.Encode(new Packet { id = 5, body = Encoding.UTF8.GetBytes(text) });
+        var frame = FrameCodec.Encode(new Packet { id = 5, body = Encoding.UTF8.GetBytes(text) }, Key);
         Assert.Equal(LoopbackPeer.Frame(text, id: 5), frame);
         var buffer = new ReadOnlySequence<byte>(frame);
         Assert.Equal([$"5 {text}"], CutAll(ref buffer));
@@ -91,7 +93,7 @@ public sealed class FrameCodecTests
     private static (Task Reading, List<string> Seen) Read(Pipe pipe, CancellationToken stop = default)
     {
         var seen = new List<string>();
-        var reading = Task.Run(() => FrameReader.ReadAsync(pipe.Reader, Cap, p =>
+        var reading = Task.Run(() => FrameReader.ReadAsync(pipe.Reader, Cap, Key, p =>
         {
             lock (seen) seen.Add(Describe(p));
             return ValueTask.CompletedTask;
@@ -143,7 +145,7 @@ public sealed class FrameCodecTests
         var seen = new List<string>();
         await pipe.Writer.WriteAsync(LoopbackPeer.Frame("{\"A\":1}").Concat(LoopbackPeer.Frame("{\"B\":2}")).ToArray());
 
-        var reading = FrameReader.ReadAsync(pipe.Reader, Cap, p =>
+        var reading = FrameReader.ReadAsync(pipe.Reader, Cap, Key, p =>
         {
             seen.Add(Describe(p));
             stop.Cancel();
@@ -152,7 +154,7 @@ public sealed class FrameCodecTests
         await reading.WaitAsync(LoopbackPeer.Patience);
 
         Assert.Equal(["0 {\"A\":1}"], seen);
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => FrameReader.ReadAsync(pipe.Reader, Cap, _ => default, null, stop.Token));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => FrameReader.ReadAsync(pipe.Reader, Cap, Key, _ => default, null, stop.Token));
     }
 
     [Fact]

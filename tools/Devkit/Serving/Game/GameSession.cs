@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
@@ -9,26 +8,25 @@ using TALVOR.Remote.Protocol;
 namespace Devkit.Serving.Game;
 
 /// <summary>
-/// One connected client of the game server: a receive loop that reads frames with the client's own
-/// frame reader, codec and cap and hands each operation on, and a send loop that writes queued frames in order.
-/// A bad frame (a length field below 2 or above the cap), a send queue over its limit or a partial
-/// frame that stalls closes the connection (see <see cref="GameLimits"/>).
+/// One connected client of the game server, over the client's own transport and frame connection
+/// (<see cref="SocketTransport"/>, <see cref="FrameConnection"/>, with the client's codec, key and cap):
+/// each received operation is handed on, and queued frames are sent in order. A bad frame (a length
+/// field below 2 or above the cap), a send queue over its limit or a partial frame that stalls closes
+/// the connection (see <see cref="GameLimits"/>).
 /// </summary>
 public sealed class GameSession
 {
     private readonly Socket _socket;
     private readonly ILogger _log;
     private readonly GameLimits _limits;
-    private readonly Pipe _outgoing;
-    private readonly Lock _sendLock = new();
+    private readonly SocketTransport _transport;
+    private readonly FrameConnection _connection;
     private readonly CancellationTokenSource _closing = new();
     private readonly Lock _partialLock = new();
-    private bool _sendClosed;
     private int _heartbeatsSent;
     private int _heartbeatAnswers;
     private long _lastAnswerTicks;
     private int _closed;
-    private long _queuedBytes;
     private long _partialBytes;
     private long _waitingSince;
 
@@ -40,9 +38,14 @@ public sealed class GameSession
         RemoteEndPoint = socket.RemoteEndPoint as IPEndPoint;
         _limits = limits;
         _log = log;
-        // Never pauses a writer: the send queue limit is kept by SendFrame.
-        _outgoing = new Pipe(new PipeOptions(server.Segments, PipeScheduler.ThreadPool, PipeScheduler.Inline, pauseWriterThreshold: 0,
-            resumeWriterThreshold: 0, minimumSegmentSize: GameServer.SegmentBytes, useSynchronizationContext: false));
+        // The fill loop waits once a whole frame of the largest size is buffered, so one can always be completed.
+        long pause = (long)AyncSocket.DefaultMaxFrameLength + Packet.SizeLen;
+        _transport = new SocketTransport(socket,
+            new PipeOptions(server.Segments, PipeScheduler.ThreadPool, PipeScheduler.ThreadPool, pause, pause / 2,
+                GameServer.SegmentBytes, useSynchronizationContext: false),
+            GameServer.SegmentBytes / 4, server.Segments, GameServer.SegmentBytes);
+        _connection = new FrameConnection(_transport, TALVOR.Version.SKey, AyncSocket.DefaultMaxFrameLength, limits.SendQueueBytes,
+            () => _transport.BytesSent);
     }
 
     /// <summary>Numbered from 1 in order of connection.</summary>
@@ -62,7 +65,7 @@ public sealed class GameSession
     public DateTimeOffset? LastAnswerAt => Interlocked.Read(ref _lastAnswerTicks) is long t and > 0 ? new DateTimeOffset(t, TimeSpan.Zero) : null;
 
     /// <summary>Bytes of frames queued for this client that its socket has not taken yet.</summary>
-    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+    public long QueuedBytes => _connection.UnsentBytes;
 
     /// <summary>Bytes received of a frame not yet complete.</summary>
     public long PartialBytes => Interlocked.Read(ref _partialBytes);
@@ -91,21 +94,9 @@ public sealed class GameSession
     /// </summary>
     internal bool SendFrame(byte[] frame)
     {
-        long waiting;
-        lock (_sendLock)
-        {
-            if (_sendClosed) return false;
-            waiting = QueuedBytes;
-            if (waiting + frame.Length <= _limits.SendQueueBytes)
-            {
-                Interlocked.Add(ref _queuedBytes, frame.Length);
-                _outgoing.Writer.Write(frame);
-                var flushing = _outgoing.Writer.FlushAsync();
-                if (!flushing.IsCompleted) _ = flushing.AsTask();
-                return true;
-            }
-        }
-        Close($"{waiting} bytes of frames wait for it to read them, and {frame.Length} more would be over the send queue limit " +
+        if (_connection.SendFrame(frame)) return true;
+        if (Volatile.Read(ref _closed) != 0) return false;
+        Close($"{QueuedBytes} bytes of frames wait for it to read them, and {frame.Length} more would be over the send queue limit " +
               $"of {_limits.SendQueueBytes} bytes");
         return false;
     }
@@ -125,9 +116,15 @@ public sealed class GameSession
     internal async Task RunAsync(Func<GameSession, Operation, ValueTask> dispatch)
     {
         var sending = SendLoopAsync();
+        var filling = FillLoopAsync();
         try
         {
-            await ReceiveLoopAsync(dispatch).ConfigureAwait(false);
+            // While a partial frame is held, the time it last grew is kept for the stall check.
+            await _connection.ReadAsync((packet, _) =>
+            {
+                Interlocked.Exchange(ref _waitingSince, 0);
+                return dispatch(this, GameFrames.Decode(packet));
+            }, OnPartial, _closing.Token).ConfigureAwait(false);
         }
         catch (InvalidDataException e)
         {
@@ -137,30 +134,16 @@ public sealed class GameSession
         finally
         {
             Close();
+            await filling.ConfigureAwait(false);
             await sending.ConfigureAwait(false);
         }
     }
 
-    /// <summary>
-    /// The receive phase: a pipe filled from the socket (the transport) read by the client's own frame
-    /// reader and codec, with the client's frame cap. While a partial frame is held, the time it last grew is kept for the stall check.
-    /// </summary>
-    private async Task ReceiveLoopAsync(Func<GameSession, Operation, ValueTask> dispatch)
+    /// <summary>Receives until the client leaves or the session is closed; what came before is still read.</summary>
+    private async Task FillLoopAsync()
     {
-        var reader = PipeReader.Create(new NetworkStream(_socket, ownsSocket: false),
-            new StreamPipeReaderOptions(Server.Segments, GameServer.SegmentBytes, GameServer.SegmentBytes / 4));
-        try
-        {
-            await FrameReader.ReadAsync(reader, AyncSocket.DefaultMaxFrameLength, packet =>
-            {
-                Interlocked.Exchange(ref _waitingSince, 0);
-                return dispatch(this, GameFrames.Decode(packet));
-            }, OnPartial, _closing.Token).ConfigureAwait(false);
-        }
-        finally
-        {
-            await reader.CompleteAsync().ConfigureAwait(false);
-        }
+        try { await _transport.FillAsync().ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
     }
 
     /// <summary>After each read: <paramref name="rest"/> bytes of a frame are held, waiting for the rest of it from now on.</summary>
@@ -184,36 +167,13 @@ public sealed class GameSession
         if (delta > 0) Server.CheckPartialBytes();
     }
 
-    /// <summary>Writes what is queued, in order; ends when the session is closed, dropping what has not gone out.</summary>
+    /// <summary>Sends what is queued, in order; ends when the session is closed, dropping what has not gone out.</summary>
     private async Task SendLoopAsync()
     {
-        var reader = _outgoing.Reader;
-        try
-        {
-            while (true)
-            {
-                var result = await reader.ReadAsync(_closing.Token).ConfigureAwait(false);
-                var buffer = result.Buffer;
-                try
-                {
-                    foreach (var piece in buffer) await _socket.SendAsync(piece, SocketFlags.None, _closing.Token).ConfigureAwait(false);
-                }
-                finally
-                {
-                    Interlocked.Add(ref _queuedBytes, -buffer.Length);
-                    reader.AdvanceTo(buffer.End);
-                }
-                if (result.IsCompleted) return;
-            }
-        }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        try { await _transport.DrainAsync(_closing.Token).ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
             Close();
-        }
-        finally
-        {
-            // With the writer completed by Close, this gives the queue's segments back to the pool.
-            await reader.CompleteAsync().ConfigureAwait(false);
         }
     }
 
@@ -229,11 +189,7 @@ public sealed class GameSession
             Server.AddPartialBytes(-Interlocked.Exchange(ref _partialBytes, 0));
         }
         if (reason is not null) _log.LogWarning("Client {Id} is disconnected: {Reason}", Id, reason);
-        lock (_sendLock)
-        {
-            _sendClosed = true;
-            _outgoing.Writer.Complete();
-        }
+        _connection.Complete();
         _closing.Cancel();
         try { _socket.Shutdown(SocketShutdown.Both); }
         catch (SocketException) { }
