@@ -30,7 +30,7 @@ public sealed class NativeLayerTests
     [Fact]
     public void The_native_backend_is_internal_and_uses_the_native_library()
     {
-        var native = typeof(Hosting.Engine).Assembly.GetTypes().Where(t => t.Namespace == NativeNamespace).ToList();
+        var native = typeof(global::Platform.Hosting.Engine).Assembly.GetTypes().Where(t => t.Namespace == NativeNamespace).ToList();
 
         Assert.Contains(native, t => t.Name == "NativeWindow");
         Assert.DoesNotContain(native, t => t.IsVisible);

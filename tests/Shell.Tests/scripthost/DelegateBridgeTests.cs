@@ -17,7 +17,7 @@ public sealed class DelegateBridgeTests : IDisposable
 
     public DelegateBridgeTests()
     {
-        ScriptHost.Instance.Init(ScriptFixtures.WritePackaged(ScriptFixtures.Game, _scope.DataDirectory));
+        ScriptHost.Instance.Init(ScriptFixtures.WritePackaged(ScriptImages.Game, _scope.DataDirectory));
         _domain = ScriptHost.ADmainInstance;
     }
 

@@ -12,7 +12,7 @@ public sealed class ScriptAdapterTests : IDisposable
 {
     private readonly EngineScope _scope = new();
     private readonly LogCapture _log = Log.Capture();
-    private readonly ScriptDomain _domain = ScriptFixtures.Load(ScriptFixtures.Game);
+    private readonly ScriptDomain _domain = ScriptImages.Load(ScriptImages.Game);
 
     public ScriptAdapterTests()
     {

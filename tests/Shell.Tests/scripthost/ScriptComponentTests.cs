@@ -17,7 +17,7 @@ public sealed class ScriptComponentTests : IDisposable
 
     public ScriptComponentTests()
     {
-        ScriptHost.Instance.Init(ScriptFixtures.WritePackaged(ScriptFixtures.Game, _scope.DataDirectory));
+        ScriptHost.Instance.Init(ScriptFixtures.WritePackaged(ScriptImages.Game, _scope.DataDirectory));
         _domain = ScriptHost.ADmainInstance;
     }
 

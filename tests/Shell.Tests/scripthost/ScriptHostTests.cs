@@ -113,7 +113,7 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Empty(empty.Assemblies);
         Assert.True(empty.IsActive);
 
-        ScriptHost.Instance.Init(Packaged(ScriptFixtures.Game));
+        ScriptHost.Instance.Init(Packaged(ScriptImages.Game));
 
         var loaded = ScriptHost.ADmainInstance;
         Assert.NotSame(empty, loaded);
@@ -124,7 +124,7 @@ public sealed class ScriptHostTests : IDisposable
     [Fact]
     public void Init_makes_the_registrations_in_order_once_and_again_in_a_new_domain_on_a_second_Init()
     {
-        var path = Packaged(ScriptFixtures.Game);
+        var path = Packaged(ScriptImages.Game);
         ScriptHost.Instance.Init(path);
         var first = ScriptHost.ADmainInstance;
         ScriptHost.Instance.Init(path);
@@ -146,7 +146,7 @@ public sealed class ScriptHostTests : IDisposable
     [InlineData(Damage.EncryptedWithAnotherKey)]
     public void A_failed_Init_reports_its_error_leaves_a_new_empty_domain_and_runs_no_script_code(Damage damage)
     {
-        var path = Packaged(ScriptFixtures.Game);
+        var path = Packaged(ScriptImages.Game);
         switch (damage)
         {
             case Damage.MissingFile:
@@ -161,10 +161,10 @@ public sealed class ScriptHostTests : IDisposable
                 File.WriteAllBytes(path, bytes);
                 break;
             case Damage.SignedByAnotherKey:
-                ScriptFixtures.WritePackaged(ScriptFixtures.Game, _scope.DataDirectory, privateKeyPem: ScriptSignature.CreateKeyPair().PrivateKeyPem);
+                ScriptFixtures.WritePackaged(ScriptImages.Game, _scope.DataDirectory, privateKeyPem: ScriptSignature.CreateKeyPair().PrivateKeyPem);
                 break;
             case Damage.EncryptedWithAnotherKey:
-                ScriptFixtures.WritePackaged(ScriptFixtures.Game, _scope.DataDirectory, fileKey: "0A1B2C3D");
+                ScriptFixtures.WritePackaged(ScriptImages.Game, _scope.DataDirectory, fileKey: "0A1B2C3D");
                 break;
         }
         var host = ScriptHost.Instance;
@@ -197,7 +197,7 @@ public sealed class ScriptHostTests : IDisposable
     public void StartGame_logs_the_entry_and_calls_GameStart()
     {
         var host = ScriptHost.Instance;
-        host.Init(Packaged(ScriptFixtures.Game));
+        host.Init(Packaged(ScriptImages.Game));
 
         host.StartGame();
 
@@ -209,7 +209,7 @@ public sealed class ScriptHostTests : IDisposable
     public void An_exception_thrown_in_GameStart_reaches_the_caller_with_its_own_type()
     {
         var host = ScriptHost.Instance;
-        host.Init(Packaged(ScriptFixtures.FailingStart));
+        host.Init(Packaged(ScriptImages.FailingStart));
 
         var error = Assert.ThrowsAny<Exception>(host.StartGame);
 
@@ -218,8 +218,8 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ScriptFixtures.Game, new[] { "GameStart", "Start_Battle", "Start_Town", "Start_Battle" })]
-    [InlineData(ScriptFixtures.HooksOnly, new[] { "Start_Battle", "Start_Battle" })]
+    [InlineData(ScriptImages.Game, new[] { "GameStart", "Start_Battle", "Start_Town", "Start_Battle" })]
+    [InlineData(ScriptImages.HooksOnly, new[] { "Start_Battle", "Start_Battle" })]
     public void Every_later_scene_load_calls_its_hook_once_and_scenes_without_a_zero_parameter_hook_are_ignored(string fixture, string[] traces)
     {
         var scenes = _scope.Engine.Scenes;

@@ -23,7 +23,7 @@ public sealed class ScriptRollbackTests : IDisposable
     }
 
     private string Packaged(string resourceVersion) =>
-        ScriptFixtures.WritePackaged(ScriptFixtures.Game, _scope.DataDirectory, resourceVersion: resourceVersion);
+        ScriptFixtures.WritePackaged(ScriptImages.Game, _scope.DataDirectory, resourceVersion: resourceVersion);
 
     private string RecordFile => Path.Combine(_scope.DataDirectory, StartedScriptVersion.FileName);
 
@@ -141,7 +141,7 @@ public sealed class ScriptRollbackTests : IDisposable
     [Fact]
     public void A_signature_covers_the_domain_prefix_the_version_and_the_bytes()
     {
-        byte[] data = DES.Encrypt(ScriptFixtures.Image(ScriptFixtures.Game), Version.FKey);
+        byte[] data = DES.Encrypt(ScriptImages.Image(ScriptImages.Game), Version.FKey);
         var (privateKey, publicKey) = ScriptSignature.CreateKeyPair();
         byte[] file = ScriptSignature.Sign(data, "2.0", privateKey);
 

@@ -1,4 +1,4 @@
-namespace Shell.Tests;
+namespace Shell.Tests.app;
 
 [Collection("Engine")]
 public sealed class ProgramTests : IDisposable

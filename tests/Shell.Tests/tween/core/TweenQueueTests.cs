@@ -2,7 +2,7 @@ using Platform.Scenes;
 using TALVOR.ATween.Core;
 using static Shell.Tests.tween.TweenScope;
 
-namespace Shell.Tests.tween;
+namespace Shell.Tests.tween.core;
 
 /// <summary>
 /// How a node's queue plays, the same for both tween generations: each generation's test class

@@ -3,7 +3,7 @@ using Platform.Windowing;
 using Raylib_cs;
 using Tests.Common;
 
-namespace Platform.Tests.UI;
+namespace Platform.Tests.Input;
 
 public class KeyboardTests
 {

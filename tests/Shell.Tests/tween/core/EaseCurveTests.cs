@@ -1,7 +1,7 @@
 using System.Reflection;
 using TALVOR.ATween.Core;
 
-namespace Shell.Tests.tween;
+namespace Shell.Tests.tween.core;
 
 public sealed class EaseCurveTests
 {

@@ -1,7 +1,7 @@
 using Platform.Input;
 using Tests.Common;
 
-namespace Platform.Tests.UI;
+namespace Platform.Tests.Input;
 
 public class PointerInputTests
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using TALVOR;
 
-namespace Shell.Tests;
+namespace Shell.Tests.app;
 
 /// <summary>
 /// The shell's command line, through the program's own entry with the run replaced. A row expects the

@@ -2,10 +2,11 @@ using Platform.Scenes;
 using Platform.UI;
 using TALVOR.ATween.Core;
 using TALVOR.ATweenN;
+using Shell.Tests.tween.core;
 using static Shell.Tests.tween.TweenScope;
 using LoopType = TALVOR.ATweenN.LoopType;
 
-namespace Shell.Tests.tween;
+namespace Shell.Tests.tween.atweenn;
 
 [Collection("Engine")]
 public sealed class BlendedTweenTests : TweenQueueTests

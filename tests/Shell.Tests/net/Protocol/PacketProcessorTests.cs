@@ -2,7 +2,7 @@ using System.Text;
 using TALVOR.Remote;
 using TALVOR.Remote.Protocol;
 
-namespace Shell.Tests.net;
+namespace Shell.Tests.net.Protocol;
 
 public sealed class PacketProcessorTests
 {

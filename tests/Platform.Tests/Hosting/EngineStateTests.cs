@@ -4,7 +4,7 @@ using Platform.Scenes;
 using Platform.Scripting;
 using Tests.Common;
 
-namespace Platform.Tests.Core;
+namespace Platform.Tests.Hosting;
 
 /// <summary>Each engine owns its run's state: what one run changes is gone when the next engine starts.</summary>
 public sealed class EngineStateTests

@@ -1,7 +1,7 @@
 using Platform.Hosting;
 using Platform.Scenes;
 
-namespace Platform.Tests.Core;
+namespace Platform.Tests.Hosting;
 
 /// <summary>
 /// Start-up hooks of the test assembly. Every engine given this assembly runs them, so each does

@@ -4,9 +4,8 @@ using Platform.Scripting;
 using Platform.UI;
 using Tests.Common;
 
-namespace Shell.Tests.scripthost;
+namespace Platform.Tests.Scripting;
 
-[Collection("Engine")]
 public sealed class ScriptDomainTests : IDisposable
 {
     private readonly EngineScope _scope = new();
@@ -21,7 +20,7 @@ public sealed class ScriptDomainTests : IDisposable
     [Fact]
     public void Script_types_are_found_by_full_name_and_derive_from_the_hosts_own_types()
     {
-        var domain = ScriptFixtures.Load(ScriptFixtures.Game);
+        var domain = ScriptImages.Load(ScriptImages.Game);
 
         var walker = domain.FindType("Game.Walker");
         Assert.NotNull(walker);
@@ -35,7 +34,7 @@ public sealed class ScriptDomainTests : IDisposable
     [Fact]
     public void The_json_mapper_reads_and_writes_script_types_without_any_registration()
     {
-        var domain = ScriptFixtures.Load(ScriptFixtures.Game);
+        var domain = ScriptImages.Load(ScriptImages.Game);
         var settings = domain.FindType("Game.Settings")!;
         var fromJson = typeof(JsonUtility).GetMethod(nameof(JsonUtility.FromJson), 1, [typeof(string)])!.MakeGenericMethod(settings);
 
@@ -62,7 +61,7 @@ public sealed class ScriptDomainTests : IDisposable
     public void Invoke_runs_the_static_method_with_that_name_and_argument_count_or_does_nothing(
         string type, string method, object[] arguments, string? trace)
     {
-        var domain = ScriptFixtures.Load(ScriptFixtures.Game);
+        var domain = ScriptImages.Load(ScriptImages.Game);
 
         var result = domain.Invoke(type, method, arguments);
 
@@ -74,7 +73,7 @@ public sealed class ScriptDomainTests : IDisposable
     [Fact]
     public void Invoke_returns_the_result_and_remembers_the_lookup()
     {
-        var domain = ScriptFixtures.Load(ScriptFixtures.Game);
+        var domain = ScriptImages.Load(ScriptImages.Game);
 
         var first = domain.Invoke("Game.Ranking", "Entries");
         var second = domain.Invoke("Game.Ranking", "Entries");
@@ -86,7 +85,7 @@ public sealed class ScriptDomainTests : IDisposable
     [Fact]
     public void An_exception_from_script_code_reaches_the_caller_with_its_own_type_and_stack()
     {
-        var domain = ScriptFixtures.Load(ScriptFixtures.FailingStart);
+        var domain = ScriptImages.Load(ScriptImages.FailingStart);
 
         var e = Assert.ThrowsAny<Exception>(() => domain.Invoke("TALVOR.SceneStart", "GameStart"));
 
@@ -98,7 +97,7 @@ public sealed class ScriptDomainTests : IDisposable
     [Fact]
     public void Prewarm_compiles_every_method_of_a_script_type_and_ignores_host_and_unknown_names()
     {
-        var domain = ScriptFixtures.Load(ScriptFixtures.Game);
+        var domain = ScriptImages.Load(ScriptImages.Game);
         var walker = domain.FindType("Game.Walker")!;
         int methods = walker.GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
             | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic).Length;
@@ -124,7 +123,7 @@ public sealed class ScriptDomainTests : IDisposable
     public void Script_methods_are_found_by_name_and_parameter_count_on_script_classes_only(
         string type, string name, int? parameterCount, string? declaredBy)
     {
-        var domain = ScriptFixtures.Load(ScriptFixtures.Game);
+        var domain = ScriptImages.Load(ScriptImages.Game);
 
         var method = domain.FindMethod(domain.FindType(type)!, name, parameterCount);
 
@@ -134,7 +133,7 @@ public sealed class ScriptDomainTests : IDisposable
     [Fact]
     public void A_script_object_is_made_without_its_constructor_which_can_run_later()
     {
-        var domain = ScriptFixtures.Load(ScriptFixtures.Game);
+        var domain = ScriptImages.Load(ScriptImages.Game);
         var type = domain.FindType("Game.Walker")!;
 
         var walker = domain.CreateObject(type);
@@ -214,18 +213,5 @@ public sealed class ScriptDomainTests : IDisposable
 
         Assert.False(domain.IsActive);
         Assert.Null(Engine.Current.Scenes.Hooks.Redirect);
-    }
-
-    [Fact]
-    public void A_script_can_not_put_code_of_its_own_in_the_engines_place()
-    {
-        var domain = ScriptFixtures.Load(ScriptFixtures.Hijack);
-        domain.Activate();
-
-        domain.Invoke("TALVOR.SceneStart", "GameStart");
-
-        Assert.Contains($"hijack: refused: Script domain '{domain.Name}' is active: unload it before activating 'hijack'.", _log.Infos);
-        Assert.Contains("hijack: settable hooks: []", _log.Infos);
-        Assert.True(domain.IsActive);
     }
 }

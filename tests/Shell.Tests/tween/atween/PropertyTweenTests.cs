@@ -2,9 +2,10 @@ using Platform.Scenes;
 using Platform.UI;
 using TALVOR.ATween;
 using TALVOR.ATween.Core;
+using Shell.Tests.tween.core;
 using static Shell.Tests.tween.TweenScope;
 
-namespace Shell.Tests.tween;
+namespace Shell.Tests.tween.atween;
 
 [Collection("Engine")]
 public sealed class PropertyTweenTests : TweenQueueTests
