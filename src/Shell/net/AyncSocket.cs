@@ -138,7 +138,9 @@ public class AyncSocket
         // The fill loop waits only once a whole frame of the largest accepted size is buffered, so an
         // incomplete frame can always be completed.
         long pause = (long)MaxFrameLength + Packet.SizeLen;
+        // The read loop goes on in the receive that filled the pipe: no hop to another thread per read.
         var transport = new SocketTransport(socket, new PipeOptions(
+            readerScheduler: PipeScheduler.Inline,
             pauseWriterThreshold: pause,
             resumeWriterThreshold: pause / 2,
             minimumSegmentSize: SegmentSize,

@@ -28,7 +28,8 @@ internal sealed class SocketTransport : IDuplexPipe
     {
         _socket = socket;
         _input = new Pipe(input);
-        _output = new Pipe(new PipeOptions(outputPool, PipeScheduler.ThreadPool, PipeScheduler.Inline,
+        // The drain loop goes on in the flush of the thread that wrote: a send goes out with no hop to another thread.
+        _output = new Pipe(new PipeOptions(outputPool, PipeScheduler.Inline, PipeScheduler.Inline,
             pauseWriterThreshold: 0, resumeWriterThreshold: 0, minimumSegmentSize: outputSegmentSize, useSynchronizationContext: false));
         _minimumReceive = minimumReceive;
     }

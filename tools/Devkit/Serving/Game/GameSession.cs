@@ -41,7 +41,8 @@ public sealed class GameSession
         // The fill loop waits once a whole frame of the largest size is buffered, so one can always be completed.
         long pause = (long)AyncSocket.DefaultMaxFrameLength + Packet.SizeLen;
         _transport = new SocketTransport(socket,
-            new PipeOptions(server.Segments, PipeScheduler.ThreadPool, PipeScheduler.ThreadPool, pause, pause / 2,
+            // The read loop goes on in the receive that filled the pipe: no hop to another thread per read.
+            new PipeOptions(server.Segments, PipeScheduler.Inline, PipeScheduler.ThreadPool, pause, pause / 2,
                 GameServer.SegmentBytes, useSynchronizationContext: false),
             GameServer.SegmentBytes / 4, server.Segments, GameServer.SegmentBytes);
         _connection = new FrameConnection(_transport, TALVOR.Version.SKey, AyncSocket.DefaultMaxFrameLength, limits.SendQueueBytes,
