@@ -127,7 +127,7 @@ public abstract class Component : EngineObject
         Guard(this, "OnDestroy", OnDestroy);
         StopAllRoutines();
         node?.RemoveComponent(this);
-        IsDestroyed = true;
+        MarkDestroyed();
         SceneManager.Current.Updates.Leave(this);
     }
 

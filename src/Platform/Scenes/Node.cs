@@ -438,7 +438,7 @@ public sealed class Node : EngineObject
         DetachFromParentOrScene();
         SceneManager.Current.Changed();
         _parent = null;
-        IsDestroyed = true;
+        MarkDestroyed();
         _activeInHierarchy = false;
     }
 

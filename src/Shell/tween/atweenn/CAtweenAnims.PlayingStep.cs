@@ -13,7 +13,9 @@ public sealed partial class CAtweenAnims
     /// was needed, are in an object of the routine's, made when a step first has one of them. A step
     /// that only the manager holds changes only through a blend, which has it read again, so its
     /// frames play from the values read when it began; a step that a script may hold reads each
-    /// record again right before writing its property, every frame.
+    /// record again right before writing its property, every frame. A step that only the manager
+    /// holds, that moves the position alone from a start already taken and has no update callback,
+    /// is plain.
     /// </summary>
     public struct PlayingStep : IPlayingStep<CAtweenAnims, Node, Sequent>
     {
@@ -29,6 +31,11 @@ public sealed partial class CAtweenAnims
         public readonly NodeCallback? OnStart => _step.OnStart;
 
         public readonly NodeCallback? OnEnd => _step.OnEnd;
+
+        public readonly VectorFrame Plain =>
+            !_scriptMayHold && !_hasOthers && _onUpdate is null && _pos.Animated && !_pos.OpenStart
+                ? _pos.Frame(_node)
+                : default;
 
         public float Begin(CAtweenAnims manager, Node target, Sequent step)
         {
@@ -128,10 +135,16 @@ public sealed partial class CAtweenAnims
             _easetype = record.easetype;
         }
 
+        /// <summary>Whether the start is still open: taken from the property when the step is next applied.</summary>
+        public readonly bool OpenStart => _start == Sequent.OpenStart;
+
+        /// <summary>The plain frame that moves <paramref name="node"/>'s position as this track does.</summary>
+        public readonly VectorFrame Frame(Node node) => VectorFrame.Of(node, _start, _end, _easetype);
+
         /// <summary>Writes the property, first resolving an open start from its current value, in <paramref name="record"/> too.</summary>
         public void Apply(Vard<Vec3> record, ref Vec3 property, float progress)
         {
-            if (_start == Sequent.OpenStart) _start = record.start = property;
+            if (OpenStart) _start = record.start = property;
             property = EaseCurve.Evaluate(_start, _end, progress, _easetype);
         }
     }

@@ -34,7 +34,7 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
         /// <summary>The playing state of <paramref name="step"/> if this routine is playing it, else a null reference.</summary>
         public ref TPlaying PlayingStateOf(TStep step)
         {
-            if (!IsDone && ReferenceEquals(_step, step)) return ref Current.Playing;
+            if (!IsDone && ReferenceEquals(_step, step)) return ref Playing;
             return ref Unsafe.NullRef<TPlaying>();
         }
 
@@ -75,11 +75,11 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
             _target = _manager.animsTF[_key];
             if (!_target.IsAlive()) { End(); return; }
             _step = step;
-            ref var entry = ref Current;
-            entry.StartTime = now;
-            entry.Duration = entry.Playing.Begin(_manager, _target, step);
+            ref var clock = ref Clock;
+            clock.StartTime = now;
+            clock.Duration = Playing.Begin(_manager, _target, step);
             _node = _manager.NodeOf(_target);
-            if (entry.Playing.OnStart is { } onStart)
+            if (Playing.OnStart is { } onStart)
             {
                 onStart(_node);
                 if (IsDone) return;
@@ -91,17 +91,17 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
         private void Apply(float progress)
         {
             _playing = true;
-            if (!Current.Playing.TryApply(progress)) End();
+            if (!Playing.TryApply(progress)) End();
         }
 
         private void Resume(float now)
         {
-            ref var entry = ref Current;
-            float progress = (now - entry.StartTime) / entry.Duration;
+            ref var clock = ref Clock;
+            float progress = (now - clock.StartTime) / clock.Duration;
             if (progress < 1f) { Apply(progress); return; }
             if (!_target.IsAlive()) { End(); return; }
-            entry.Playing.Finish();
-            if (entry.Playing.OnEnd is { } onEnd)
+            Playing.Finish();
+            if (Playing.OnEnd is { } onEnd)
             {
                 onEnd(_node);
                 if (IsDone) return;

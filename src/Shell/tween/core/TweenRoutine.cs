@@ -55,8 +55,8 @@ public abstract class TweenRoutine
 
 /// <summary>
 /// A tween routine whose playing step, <typeparamref name="TPlaying"/> with its clock, lives in its
-/// scheduler's contiguous array rather than in the routine, so that an in-between frame touches the
-/// array entry and the animated object only.
+/// scheduler's arrays rather than in the routine, so that an in-between frame touches the arrays'
+/// entries and the animated object only.
 /// </summary>
 public abstract class TweenRoutine<TPlaying> : TweenRoutine
     where TPlaying : struct, IPlayingStep
@@ -67,10 +67,20 @@ public abstract class TweenRoutine<TPlaying> : TweenRoutine
     internal int Slot { get; set; }
 
     /// <summary>
-    /// The routine's entry: the step being played and its clock. The reference is only good until the
-    /// next callback, which may start routines and so move the array: take it afresh after each one.
+    /// The routine's clock: when the step being played began and its duration. The reference is only
+    /// good until the next callback, which may start routines and so move the arrays: take it afresh
+    /// after each one.
     /// </summary>
-    private protected ref TweenScheduler<TPlaying>.Entry Current => ref _scheduler!.EntryOf(Slot);
+    private protected ref TweenScheduler<TPlaying>.Entry Clock => ref _scheduler!.EntryOf(Slot);
+
+    /// <summary>The step being played; the reference is good as long as <see cref="Clock"/>'s.</summary>
+    private protected ref TPlaying Playing => ref _scheduler!.PlayingOf(Slot);
+
+    /// <summary>Has the scheduler take the playing step's plain frame afresh, after it changed outside a frame.</summary>
+    internal void PlainChanged()
+    {
+        if (!IsDone) _scheduler?.TakePlain(Slot);
+    }
 
     internal void Bind(TweenScheduler<TPlaying> scheduler, int slot)
     {
