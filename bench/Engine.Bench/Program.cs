@@ -8,7 +8,9 @@ using Platform.Scenes;
 // beside the floor: one virtual call over an array of the same objects, measured in the same run;
 // then a scene of 50,000 bare nodes without behaviour (the frame's own cost, which should not grow
 // with the node count); then 10,000 routines each yielding null. Reports time per frame and per
-// item and the bytes allocated per frame in steady state.
+// item and the bytes allocated per frame in steady state. Last, teardown: 50,000 scene roots
+// dropped by a single-mode scene load and by disposing the engine, against the floor of the same
+// nodes as the children of one root, in the same run (goal: at most 2 times the floor).
 const int Warmup = 200;
 const int Frames = 2_000;
 
@@ -41,6 +43,42 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
     Report("routine yielding null", 10_000, () => engine.Step(1f / 60f));
 }
 Directory.Delete(dataDir, true);
+
+const int TornDown = 50_000;
+const int TeardownRounds = 7;
+const double TeardownGoal = 2;
+foreach (var (how, load) in new[] { ("single-mode load", true), ("engine dispose", false) })
+{
+    double roots = Teardown(asRoots: true, load), children = Teardown(asRoots: false, load);
+    Console.WriteLine($"{how} of {TornDown} roots {roots:F2} ms, of one root's {TornDown} children {children:F2} ms: " +
+        $"{roots / children:F2}x (goal <= {TeardownGoal}x: {(roots / children <= TeardownGoal ? "met" : "not met")})");
+}
+
+// Median milliseconds to tear down TornDown nodes, made as scene roots or as one root's children.
+double Teardown(bool asRoots, bool load)
+{
+    var times = new List<double>();
+    for (int r = 0; r < TeardownRounds; r++)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "engine-bench-teardown-" + Environment.ProcessId);
+        var engine = new Engine(new EngineOptions { DataDirectory = dir, LogToConsole = false });
+        engine.Scenes.Register("Empty", _ => { });
+        engine.Step(1f / 60f);
+        var parent = asRoots ? null : new Node("root");
+        for (int i = 0; i < TornDown; i++) new Node("n" + i, parent).AddComponent<Empty>();
+        engine.Step(1f / 60f);
+        if (load) engine.Scenes.LoadScene("Empty");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long start = Stopwatch.GetTimestamp();
+        if (load) engine.Step(1f / 60f);
+        else engine.Dispose();
+        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (load) engine.Dispose();
+        Directory.Delete(dir, true);
+    }
+    return times.Order().ElementAt(times.Count / 2);
+}
 
 static void TickAll(Ticking[] components)
 {

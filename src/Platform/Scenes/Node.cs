@@ -144,7 +144,7 @@ public sealed class Node : EngineObject
         Renumber(list, i);
     }
 
-    private static void Renumber(List<Node> list, int from)
+    internal static void Renumber(List<Node> list, int from)
     {
         for (int i = from; i < list.Count; i++) list[i]._siblingIndex = i;
     }
@@ -435,7 +435,7 @@ public sealed class Node : EngineObject
         // Children first, deepest last-to-first, then this node's components.
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyNow();
-        DetachFromParentOrScene();
+        if (_parent is not null || scene is not { droppingRoots: true }) DetachFromParentOrScene();
         SceneManager.Current.Changed();
         _parent = null;
         MarkDestroyed();

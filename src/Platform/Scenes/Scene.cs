@@ -5,6 +5,13 @@ public sealed class Scene
 {
     internal readonly List<Node> roots = new();
 
+    /// <summary>
+    /// True while the scene drops all its roots at once: a root destroyed meanwhile stays in
+    /// <see cref="roots"/> until the drop ends, rather than being taken out (and the roots after it
+    /// renumbered) one at a time.
+    /// </summary>
+    internal bool droppingRoots;
+
     internal Scene(string name, int handle)
     {
         Name = name;
@@ -15,6 +22,26 @@ public sealed class Scene
     public int Handle { get; }
     public bool IsLoaded { get; internal set; } = true;
     public IReadOnlyList<Node> RootNodes => roots;
+
+    /// <summary>
+    /// Destroys the roots the scene has now, first to last, then takes the destroyed ones out of the
+    /// list in one pass. Roots made or moved here meanwhile stay.
+    /// </summary>
+    internal void DropRoots()
+    {
+        var dropped = roots.ToArray();
+        droppingRoots = true;
+        try
+        {
+            foreach (var root in dropped) root.DestroyNow();
+        }
+        finally
+        {
+            droppingRoots = false;
+            roots.RemoveAll(static n => n.IsDestroyed);
+            Node.Renumber(roots, 0);
+        }
+    }
     public override string ToString() => Name;
 }
 

@@ -118,7 +118,7 @@ public sealed class SceneManager
         {
             foreach (var s in _loaded.ToArray())
             {
-                foreach (var root in s.roots.ToArray()) root.DestroyNow();
+                s.DropRoots();
                 s.IsLoaded = false;
             }
             _loaded.Clear();
@@ -175,7 +175,6 @@ public sealed class SceneManager
 
     internal void DestroyAll()
     {
-        foreach (var s in LoadedScenes.ToArray())
-            foreach (var root in s.roots.ToArray()) root.DestroyNow();
+        foreach (var s in LoadedScenes.ToArray()) s.DropRoots();
     }
 }
