@@ -141,6 +141,18 @@ public abstract class TweenQueueTests : IDisposable
     }
 
     [Fact]
+    public void After_eleven_days_of_uptime_a_step_still_moves_every_frame_and_ends_on_time()
+    {
+        S.Step(1, dt: 1_000_000f);
+        bool ended = false;
+        Move(N, 0, 60, 1, onEnd: _ => ended = true);
+
+        Near(new[] { 1f, 2f, 3f }, S.Follow(3, PosX, dt: 1f / 60f), 1e-3f);
+        S.Step(57, dt: 1f / 60f);
+        Assert.True(ended);
+    }
+
+    [Fact]
     public void A_negative_duration_extrapolates_backwards_and_never_ends()
     {
         bool ended = false;

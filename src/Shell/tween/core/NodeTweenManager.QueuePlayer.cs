@@ -38,13 +38,13 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
             return ref Unsafe.NullRef<TPlaying>();
         }
 
-        protected override void Step(float now)
+        protected override void Step(double now)
         {
             if (_playing) Resume(now);
             else Choose(now);
         }
 
-        private void Choose(float now)
+        private void Choose(double now)
         {
             var m = _manager;
             if (!(m.animsCor.TryGetValue(_key, out var held) && held == this)) { End(); return; }
@@ -70,7 +70,7 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
             Begin(_queue[_index], now);
         }
 
-        private void Begin(TStep step, float now)
+        private void Begin(TStep step, double now)
         {
             _target = _manager.animsTF[_key];
             if (!_target.IsAlive()) { End(); return; }
@@ -94,10 +94,10 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
             if (!Playing.TryApply(progress)) End();
         }
 
-        private void Resume(float now)
+        private void Resume(double now)
         {
             ref var clock = ref Clock;
-            float progress = (now - clock.StartTime) / clock.Duration;
+            float progress = (float)((now - clock.StartTime) / clock.Duration);
             if (progress < 1f) { Apply(progress); return; }
             if (!_target.IsAlive()) { End(); return; }
             Playing.Finish();

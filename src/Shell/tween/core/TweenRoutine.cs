@@ -16,8 +16,8 @@ public abstract class TweenRoutine
     /// <summary>Stops the routine: it is not stepped again. Stopped from inside its own step, the step ends at its next check of <see cref="IsDone"/>.</summary>
     public void Stop() => Finish();
 
-    /// <summary>Runs one step of the routine at <paramref name="now"/>, the scaled clock's time of this frame: the first step when it starts, then one per frame.</summary>
-    protected abstract void Step(float now);
+    /// <summary>Runs one step of the routine at <paramref name="now"/>, the scaled clock's time of this frame (double, as the clock keeps it): the first step when it starts, then one per frame.</summary>
+    protected abstract void Step(double now);
 
     /// <summary>Called by the routine itself when it has nothing more to do.</summary>
     protected void End() => Finish();
@@ -26,7 +26,7 @@ public abstract class TweenRoutine
     private protected abstract void Released();
 
     /// <summary>Runs one step at <paramref name="now"/>; an exception ends the routine and is logged.</summary>
-    internal void Run(float now)
+    internal void Run(double now)
     {
         try
         {

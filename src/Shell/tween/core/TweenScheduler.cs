@@ -24,8 +24,8 @@ public sealed class TweenScheduler<TPlaying>
     {
         /// <summary>The frame the routine was started in (it runs from the next one on), or <see cref="Finished"/>.</summary>
         public int StartFrame;
-        /// <summary>The scaled clock's time at which the playing step began.</summary>
-        public float StartTime;
+        /// <summary>The scaled clock's time at which the playing step began, in double precision like the clock.</summary>
+        public double StartTime;
         /// <summary>The playing step's duration in seconds, copied when it began.</summary>
         public float Duration;
         /// <summary>The playing step's frame when it is plain, as <see cref="IPlayingStep.Plain"/> last gave it.</summary>
@@ -75,7 +75,7 @@ public sealed class TweenScheduler<TPlaying>
         _entries[slot] = new Entry { StartFrame = Time.frameCount };
         _slots[slot] = new Slot { Routine = routine };
         routine.Bind(this, slot);
-        routine.Run(Time.time);
+        routine.Run(Time.timeAsDouble);
         TakePlain(slot);
     }
 
@@ -114,10 +114,10 @@ public sealed class TweenScheduler<TPlaying>
             yield return null;
             switch (_field)
             {
-                case NodeField.Position: StepAll<PositionField>(Time.frameCount, Time.time); break;
-                case NodeField.Scale: StepAll<ScaleField>(Time.frameCount, Time.time); break;
-                case NodeField.EulerAngles: StepAll<EulerAnglesField>(Time.frameCount, Time.time); break;
-                default: StepAll<PositionField>(Time.frameCount, Time.time); break; // no frame is plain
+                case NodeField.Position: StepAll<PositionField>(Time.frameCount, Time.timeAsDouble); break;
+                case NodeField.Scale: StepAll<ScaleField>(Time.frameCount, Time.timeAsDouble); break;
+                case NodeField.EulerAngles: StepAll<EulerAnglesField>(Time.frameCount, Time.timeAsDouble); break;
+                default: StepAll<PositionField>(Time.frameCount, Time.timeAsDouble); break; // no frame is plain
             }
         }
     }
@@ -128,7 +128,7 @@ public sealed class TweenScheduler<TPlaying>
     /// no object was destroyed since the last pass began (so every node it writes still exists) and the
     /// records are not shown; anything else goes through the playing step, which checks and calls.
     /// </summary>
-    private void StepAll<TField>(int frame, float now) where TField : struct, INodeField
+    private void StepAll<TField>(int frame, double now) where TField : struct, INodeField
     {
         int destroyed = EngineObject.DestroyedCount;
         bool plain = _field != NodeField.None && destroyed == _destroyedSeen && !_recordsShown();
@@ -141,7 +141,7 @@ public sealed class TweenScheduler<TPlaying>
         {
             ref var entry = ref _entries[i];
             if (entry.StartFrame >= frame) continue;
-            float progress = (now - entry.StartTime) / entry.Duration;
+            float progress = (float)((now - entry.StartTime) / entry.Duration);
             if (plain && progress < 1f && entry.Plain.Node is { } node)
             {
                 TField.Of(node) = entry.Plain.At(progress);
@@ -155,7 +155,7 @@ public sealed class TweenScheduler<TPlaying>
     }
 
     /// <summary>Plays one frame of the routine in <paramref name="slot"/> through its playing step, or runs the routine when the step ends.</summary>
-    private void StepOne(int slot, float progress, float now)
+    private void StepOne(int slot, float progress, double now)
     {
         var routine = _slots[slot].Routine;
         try
