@@ -80,7 +80,7 @@ public abstract class Component : EngineObject
     /// <summary>Something this component draws with changed, and nothing moved: the interface draws again.</summary>
     private protected void ContentChanged()
     {
-        if (node is not null) EngineContext.CurrentOrNull?.Get<SceneManager>().ContentChanged();
+        if (node is not null) EngineContext.CurrentOrNull?.Get<SceneManager>().ContentChanged(this);
     }
 
     internal void Created()

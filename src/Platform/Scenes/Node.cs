@@ -17,12 +17,60 @@ public sealed class Node : EngineObject
     private int _siblingIndex;
     internal Scene? scene;
 
-    public Vec3 localPosition;
-    public Vec3 localScale = Vec3.one;
-    public Vec3 localEulerAngles;
+    private Vec3 _localPosition;
+    private Vec3 _localScale = Vec3.one;
+    private Vec3 _localEulerAngles;
+    private Vec2 _size;
+
+    /// <summary>How many interface lists placed this node at their last walk; while any has, its transform's changes are counted.</summary>
+    internal int placedBy;
+
+    /// <summary>
+    /// Moved by every change of the transform of a node that an interface list placed, so a list can
+    /// tell at once that none of its nodes moved. Process-wide, as one engine runs at a time.
+    /// </summary>
+    internal static int InterfaceMoves;
+
+    public Vec3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            if (placedBy != 0) InterfaceMoves++;
+        }
+    }
+
+    public Vec3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            if (placedBy != 0) InterfaceMoves++;
+        }
+    }
+
+    public Vec3 localEulerAngles
+    {
+        get => _localEulerAngles;
+        set
+        {
+            _localEulerAngles = value;
+            if (placedBy != 0) InterfaceMoves++;
+        }
+    }
 
     /// <summary>Size in pixels of an interface node (ignored by other nodes).</summary>
-    public Vec2 Size;
+    public Vec2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            if (placedBy != 0) InterfaceMoves++;
+        }
+    }
 
     /// <summary>Creates a root node in the scene being built, or the active scene.</summary>
     public Node(string name = "Node")

@@ -16,20 +16,20 @@ internal enum NodeField
 /// <summary>One of <see cref="NodeField"/> as a type, so that the frame loop is compiled once for each field.</summary>
 internal interface INodeField
 {
-    static abstract ref Vec3 Of(Node node);
+    static abstract void Set(Node node, Vec3 value);
 }
 
 internal struct PositionField : INodeField
 {
-    public static ref Vec3 Of(Node node) => ref node.localPosition;
+    public static void Set(Node node, Vec3 value) => node.localPosition = value;
 }
 
 internal struct ScaleField : INodeField
 {
-    public static ref Vec3 Of(Node node) => ref node.localScale;
+    public static void Set(Node node, Vec3 value) => node.localScale = value;
 }
 
 internal struct EulerAnglesField : INodeField
 {
-    public static ref Vec3 Of(Node node) => ref node.localEulerAngles;
+    public static void Set(Node node, Vec3 value) => node.localEulerAngles = value;
 }

@@ -144,7 +144,7 @@ public sealed class TweenScheduler<TPlaying>
             float progress = (float)((now - entry.StartTime) / entry.Duration);
             if (plain && progress < 1f && entry.Plain.Node is { } node)
             {
-                TField.Of(node) = entry.Plain.At(progress);
+                TField.Set(node, entry.Plain.At(progress));
                 continue;
             }
             StepOne(i, progress, now);
