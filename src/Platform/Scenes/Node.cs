@@ -10,11 +10,12 @@ public sealed class Node : EngineObject
 {
     private string _name;
     private Node? _parent;
-    private readonly List<Node> _children = new();
+    private readonly SiblingList _children = new();
     internal readonly List<Component> components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
-    private int _siblingIndex;
+    /// <summary>This node's place among its siblings, as its <see cref="SiblingList"/> keeps it (maybe stale until it numbers itself).</summary>
+    internal int siblingIndex;
     internal Scene? scene;
 
     private Vec3 _localPosition;
@@ -78,7 +79,7 @@ public sealed class Node : EngineObject
         _name = name;
         var target = SceneManager.Current.TargetScene;
         scene = target;
-        AddSibling(target.roots, this);
+        target.roots.Append(this);
         _activeInHierarchy = true;
         SceneManager.Current.Changed();
     }
@@ -156,13 +157,13 @@ public sealed class Node : EngineObject
         _parent = parent;
         if (parent is not null)
         {
-            AddSibling(parent._children, this);
+            parent._children.Append(this);
             SetSceneRecursive(parent.scene);
         }
         else
         {
             var s = scene ?? SceneManager.Current.TargetScene;
-            AddSibling(s.roots, this);
+            s.roots.Append(this);
             SetSceneRecursive(s);
         }
 
@@ -173,28 +174,8 @@ public sealed class Node : EngineObject
 
     private void DetachFromParentOrScene()
     {
-        if (_parent is not null) RemoveSibling(_parent._children, this);
-        else if (scene is not null) RemoveSibling(scene.roots, this);
-    }
-
-    // Sibling lists (children and scene roots) change only through these, which keep each node's index.
-    internal static void AddSibling(List<Node> list, Node node)
-    {
-        node._siblingIndex = list.Count;
-        list.Add(node);
-    }
-
-    internal static void RemoveSibling(List<Node> list, Node node)
-    {
-        int i = node._siblingIndex;
-        if (i >= list.Count || !ReferenceEquals(list[i], node)) return;
-        list.RemoveAt(i);
-        Renumber(list, i);
-    }
-
-    internal static void Renumber(List<Node> list, int from)
-    {
-        for (int i = from; i < list.Count; i++) list[i]._siblingIndex = i;
+        if (_parent is not null) _parent._children.TakeOut(this);
+        else scene?.roots.TakeOut(this);
     }
 
     /// <summary>The order of the engine's update lists and the interface follows the hierarchy: tell them it moved.</summary>
@@ -220,19 +201,18 @@ public sealed class Node : EngineObject
         for (int i = 0; i < _children.Count; i++) _children[i].SetSceneRecursive(s);
     }
 
-    private List<Node> SiblingList => _parent is not null ? _parent._children : scene!.roots;
+    private SiblingList Siblings => _parent is not null ? _parent._children : scene!.roots;
 
     public int SiblingIndex
     {
-        get => _siblingIndex;
+        get
+        {
+            Siblings.Number();
+            return siblingIndex;
+        }
         set
         {
-            var list = SiblingList;
-            int from = _siblingIndex;
-            list.RemoveAt(from);
-            int to = Math.Clamp(value, 0, list.Count);
-            list.Insert(to, this);
-            Renumber(list, Math.Min(from, to));
+            Siblings.Move(this, value);
             HierarchyMoved();
         }
     }
@@ -459,7 +439,8 @@ public sealed class Node : EngineObject
         while (depthB > depthA) { b = b._parent!; depthB--; if (ReferenceEquals(a, b)) return -1; }
         while (!ReferenceEquals(a._parent, b._parent)) { a = a._parent!; b = b._parent!; }
         if (a._parent is null && !ReferenceEquals(a.scene, b.scene)) return SceneOrder(a.scene).CompareTo(SceneOrder(b.scene));
-        return a._siblingIndex.CompareTo(b._siblingIndex);
+        a.Siblings.Number();
+        return a.siblingIndex.CompareTo(b.siblingIndex);
     }
 
     // Scenes are numbered in load order; the scene of the nodes kept across loads (-1) comes last.

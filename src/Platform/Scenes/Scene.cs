@@ -3,7 +3,7 @@ namespace Platform.Scenes;
 /// <summary>A loaded scene: a name and its root nodes in order.</summary>
 public sealed class Scene
 {
-    internal readonly List<Node> roots = new();
+    internal readonly SiblingList roots = new();
 
     /// <summary>
     /// True while the scene drops all its roots at once: a root destroyed meanwhile stays in
@@ -38,8 +38,7 @@ public sealed class Scene
         finally
         {
             droppingRoots = false;
-            roots.RemoveAll(static n => n.IsDestroyed);
-            Node.Renumber(roots, 0);
+            roots.TakeOutDestroyed();
         }
     }
     public override string ToString() => Name;

@@ -120,8 +120,8 @@ public sealed class SceneManager
 
     internal void MoveToPersistent(Node root)
     {
-        if (root.scene is { } from) Node.RemoveSibling(from.roots, root);
-        Node.AddSibling(_persistent.roots, root);
+        root.scene?.roots.TakeOut(root);
+        _persistent.roots.Append(root);
         root.SetSceneRecursive(_persistent);
         Changed();
         Updates.OrderChanged();
