@@ -35,42 +35,32 @@ public sealed class Node : EngineObject
     public Vec3 localPosition
     {
         get => _localPosition;
-        set
-        {
-            _localPosition = value;
-            if (placedBy != 0) InterfaceMoves++;
-        }
+        set => SetTransform(ref _localPosition, value);
     }
 
     public Vec3 localScale
     {
         get => _localScale;
-        set
-        {
-            _localScale = value;
-            if (placedBy != 0) InterfaceMoves++;
-        }
+        set => SetTransform(ref _localScale, value);
     }
 
     public Vec3 localEulerAngles
     {
         get => _localEulerAngles;
-        set
-        {
-            _localEulerAngles = value;
-            if (placedBy != 0) InterfaceMoves++;
-        }
+        set => SetTransform(ref _localEulerAngles, value);
     }
 
     /// <summary>Size in pixels of an interface node (ignored by other nodes).</summary>
     public Vec2 Size
     {
         get => _size;
-        set
-        {
-            _size = value;
-            if (placedBy != 0) InterfaceMoves++;
-        }
+        set => SetTransform(ref _size, value);
+    }
+
+    private void SetTransform<T>(ref T field, T value) where T : struct
+    {
+        field = value;
+        if (placedBy != 0) InterfaceMoves++;
     }
 
     /// <summary>Creates a root node in the scene being built, or the active scene.</summary>
