@@ -8,8 +8,8 @@ using Tween = TALVOR.ATweenN.ATween;
 namespace TalvorGame;
 
 /// <summary>
-/// The game's one scene: a star from the asset bundle "main" drops in with a tween, and the button
-/// below it counts what has been mined, bouncing the star at each click.
+/// The game's one scene: a star from the asset bundle "main" drops into place with a tween, and the
+/// button below it counts what has been mined, bouncing the star at each click.
 /// </summary>
 public static class MainScene
 {
@@ -38,7 +38,7 @@ public static class MainScene
         var star = Add<Image>(root, "Star", new Vec2(0, 60), new Vec2(192, 192));
         star.Texture = LoadAB.Instance.LoadOnce<Texture>(Bundle, StarTexture);
         star.RaycastTarget = false;
-        Tween.ATMove(star.Node, new Vec3(0, 520, 0), new Vec3(0, 60, 0), 0.9f, Ease.easeOutBounce);
+        Tween.ATMove(star.Node, new Vec3(0, 160, 0), new Vec3(0, 60, 0), 0.9f, Ease.easeOutBounce);
 
         var mined = Label(root, "Mined", "Nothing mined yet", new Vec2(0, -110), 30);
 
