@@ -29,7 +29,7 @@ public sealed record NewDeployment(string SettingsFile, string SigningKeyFile, s
         string? folder = Path.GetDirectoryName(SettingsFile);
         if (folder is not null && !Directory.Exists(folder)) throw new DirectoryNotFoundException($"The folder {folder} doesn't exist.");
 
-        using var signing = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var signing = ScriptSignature.CreateKeyPair();
         using var pinned = RSA.Create(2048);
         var values = new Dictionary<string, string>(plain)
         {
@@ -37,10 +37,10 @@ public sealed record NewDeployment(string SettingsFile, string SigningKeyFile, s
             [Setting.PacketKeySeed.Name] = Seed(8),
             [Setting.TelemetryMixingKey.Name] = Seed(20),
             [Setting.PinnedPublicKey.Name] = Convert.ToHexString(pinned.ExportRSAPublicKey()),
-            [Setting.ScriptSigningPublicKey.Name] = Convert.ToBase64String(signing.ExportSubjectPublicKeyInfo()),
+            [Setting.ScriptSigningPublicKey.Name] = signing.PublicKey,
         };
         var settings = new DeploymentSettings(values, SettingsFile);
-        WritePrivate(SigningKeyFile, signing.ExportPkcs8PrivateKeyPem());
+        WritePrivate(SigningKeyFile, signing.PrivateKeyPem);
         WritePrivate(PinnedKeyFile, pinned.ExportPkcs8PrivateKeyPem());
         File.WriteAllText(SettingsFile, Deployment.SettingsFile.Format(settings, heading));
         return settings;

@@ -63,7 +63,7 @@ public sealed partial class PackCommand : Command
     public PackOptions Bind(ParseResult result)
     {
         var settings = result.GetValue(_settings) is string file ? SettingsFile.Read(file) : null;
-        string region = result.GetResult(_region) is null && settings?[Setting.RegionId] is string fromSettings
+        string region = result.GetResult(_region) is null or { Implicit: true } && settings?[Setting.RegionId] is string fromSettings
             ? fromSettings
             : result.GetRequiredValue(_region);
         return Bind(result, region, settings is null ? null : ShellKeys.Of(settings));

@@ -38,7 +38,7 @@ public static class ScriptAssemblyFile
     }
 
     private static InvalidDataException NotAccepted(ShellKeys keys) =>
-        new($"The signing key is not the one the shell accepts ({keys.Source}); "
+        new($"The signing key is not the one {keys.Shell} accepts (its ScriptSigningPublicKey); "
             + "the shell would refuse the script assembly. Sign with the matching private key.");
 
     private static byte[]? ReadPrevious(string? path)
