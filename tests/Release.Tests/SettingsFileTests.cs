@@ -1,3 +1,4 @@
+using System.Reflection;
 using Deployment;
 
 namespace Release.Tests;
@@ -55,4 +56,20 @@ public sealed class SettingsFileTests
         var e = Assert.Throws<InvalidDataException>(() => SettingsFile.Read(scratch[File]));
         Assert.Contains("is over 64 KiB", e.Message);
     }
+
+    [Fact]
+    public void TheCommittedExampleReadsAndNamesEverySetting()
+    {
+        string example = Path.Combine(RepositoryRoot, "docs", "deployment.settings.example");
+        var settings = SettingsFile.Read(example);
+        string text = System.IO.File.ReadAllText(example);
+        // Each setting is given, or shown as a commented line of its form.
+        foreach (var setting in Setting.All)
+            Assert.True(settings[setting] is not null || text.Contains($"# {setting.Name} = ", StringComparison.Ordinal), setting.Name);
+        // Placeholders of no deployment: a release from the example is refused for the keys it leaves out.
+        Assert.NotEmpty(DevelopmentValues.Refusals(settings));
+    }
+
+    private static string RepositoryRoot => typeof(SettingsFileTests).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!;
 }
