@@ -176,7 +176,8 @@ public sealed class LauncherRig : IDisposable
     }
 
     private bool Settled(int errorsBefore) =>
-        Preload is { } p && (FinalTexts.Contains(p.progress?.Content) || p.pnup is { ActiveSelf: true })
+        Preload is { } p && (FinalTexts.Contains(p.progress?.Content) || p.progress?.Content.StartsWith(Preload.CannotStart, StringComparison.Ordinal) == true
+                             || p.pnup is { ActiveSelf: true })
         || RoutineErrors() > errorsBefore;
 
     /// <summary>How many routines have ended with an exception so far.</summary>
