@@ -13,8 +13,6 @@ public sealed class AudioClip
     private bool _hasSound;
 
     /// <param name="samples">Interleaved samples, <paramref name="channels"/> per frame.</param>
-    /// <param name="channels">Samples per frame, at least 1.</param>
-    /// <param name="frequency">Frames per second.</param>
     public AudioClip(short[] samples, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(samples);

@@ -18,7 +18,6 @@ public sealed class VerifiedFileDownloadHandler : FileDownloadHandler
     private byte[]? _inFlight;
     private Task _pending = Task.CompletedTask;
 
-    /// <param name="path">The file the download is written to.</param>
     /// <param name="sha256">The expected digest: 64 hexadecimal digits, either case.</param>
     public VerifiedFileDownloadHandler(string path, string sha256, long maxBytes = long.MaxValue, bool resume = false) : base(path, maxBytes, resume)
     {
