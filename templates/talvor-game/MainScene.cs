@@ -35,10 +35,10 @@ public static class MainScene
         background.RaycastTarget = false;
         Label(root, "Title", "TalvorGame", new Vec2(0, 270), 56);
 
-        var star = Add<Image>(root, "Star", new Vec2(0, 60), new Vec2(192, 192));
+        var star = Add<Image>(root, "Star", new Vec2(0, 40), new Vec2(192, 192));
         star.Texture = LoadAB.Instance.LoadOnce<Texture>(Bundle, StarTexture);
         star.RaycastTarget = false;
-        Tween.ATMove(star.Node, new Vec3(0, 160, 0), new Vec3(0, 60, 0), 0.9f, Ease.easeOutBounce);
+        Tween.ATMove(star.Node, new Vec3(0, 110, 0), new Vec3(0, 40, 0), 0.9f, Ease.easeOutBounce);
 
         var mined = Label(root, "Mined", "Nothing mined yet", new Vec2(0, -110), 30);
 
