@@ -9,7 +9,7 @@ namespace Platform.Scenes;
 /// </summary>
 internal sealed class SiblingList : List<Node>
 {
-    /// <summary>The first place whose node may have a stale index; <see cref="Count"/> or more when none has.</summary>
+    /// <summary>The first place whose node may have a stale index; the count or more when none has.</summary>
     private int _staleFrom = int.MaxValue;
 
     /// <summary>Nodes taken out since the list was last numbered: how far an index may be stale.</summary>
