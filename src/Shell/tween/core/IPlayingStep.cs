@@ -30,9 +30,9 @@ public interface IPlayingStep
 {
     /// <summary>
     /// The frame the scheduler may play in the step's place while no object was destroyed and the
-    /// records are not shown; a null node when each frame needs <see cref="TryApply"/>.
+    /// records are not shown; a null node (the default) when each frame needs <see cref="TryApply"/>.
     /// </summary>
-    VectorFrame Plain { get; }
+    VectorFrame Plain => default;
 
     /// <summary>
     /// Writes the values for <paramref name="progress"/> and calls the step's update callback, and

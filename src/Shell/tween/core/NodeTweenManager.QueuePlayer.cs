@@ -38,10 +38,12 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
             return ref Unsafe.NullRef<TPlaying>();
         }
 
-        protected override void Step(double now)
+        /// <summary>Plays on the clock's double time, so steps keep moving after days of uptime; <paramref name="now"/> is its float.</summary>
+        protected override void Step(float now)
         {
-            if (_playing) Resume(now);
-            else Choose(now);
+            double exact = Time.timeAsDouble;
+            if (_playing) Resume(exact);
+            else Choose(exact);
         }
 
         private void Choose(double now)

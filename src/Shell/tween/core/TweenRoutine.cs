@@ -16,8 +16,8 @@ public abstract class TweenRoutine
     /// <summary>Stops the routine: it is not stepped again. Stopped from inside its own step, the step ends at its next check of <see cref="IsDone"/>.</summary>
     public void Stop() => Finish();
 
-    /// <summary>Runs one step of the routine at <paramref name="now"/>, the scaled clock's time of this frame (double, as the clock keeps it): the first step when it starts, then one per frame.</summary>
-    protected abstract void Step(double now);
+    /// <summary>Runs one step of the routine at <paramref name="now"/>, the scaled clock's time of this frame (a routine that counts time reads <see cref="Time.timeAsDouble"/>, which holds after days of uptime): the first step when it starts, then one per frame.</summary>
+    protected abstract void Step(float now);
 
     /// <summary>Called by the routine itself when it has nothing more to do.</summary>
     protected void End() => Finish();
@@ -30,7 +30,7 @@ public abstract class TweenRoutine
     {
         try
         {
-            Step(now);
+            Step((float)now);
         }
         catch (Exception e)
         {

@@ -50,6 +50,9 @@ public sealed class TweenScheduler<TPlaying>
     private bool _stepping;
     private Routine? _driver;
 
+    /// <summary>A scheduler on <paramref name="owner"/> that plays every frame through the playing step.</summary>
+    public TweenScheduler(Component owner) : this(owner, NodeField.None, static () => true) { }
+
     /// <summary>
     /// A scheduler on <paramref name="owner"/> whose plain frames write <paramref name="field"/>; while
     /// <paramref name="recordsShown"/> is true no frame is played as plain, since a script may change
