@@ -10,11 +10,14 @@ internal readonly record struct Glyph(float Advance, float OffsetX, float Offset
 /// A TrueType font whose glyphs are rasterised on demand, per codepoint and pixel size, into a glyph
 /// atlas: any text can be drawn once its characters are requested. Works on the CPU (no window
 /// needed); the atlas is uploaded like any texture. The default font is shared by every engine of the
-/// process, so its glyphs are looked up and added under a lock.
+/// process, so its glyphs are looked up and added under a lock; it may be read and made on a worker
+/// before its first use (<see cref="BeginLoadingDefault"/>).
 /// </summary>
 public sealed class Font
 {
-    private static readonly Lazy<Font> _default = new(() => FromFile(FontFile.Locate()));
+    private static readonly object _defaultGate = new();
+    private static Font? _default;
+    private static Task<Font>? _loading;
 
     private readonly object _gate = new();
     private readonly byte[] _data;
@@ -29,7 +32,28 @@ public sealed class Font
     }
 
     /// <summary>The system font with Latin and CJK glyphs (see <see cref="FontFile.Locate"/>), loaded once.</summary>
-    public static Font Default => _default.Value;
+    public static Font Default => Volatile.Read(ref _default) ?? TakeDefault();
+
+    /// <summary>
+    /// Starts loading <see cref="Default"/> on a worker, for a caller that has a wait of its own to do
+    /// first (a window opening); the first use of <see cref="Default"/> takes it, or its failure.
+    /// </summary>
+    internal static void BeginLoadingDefault()
+    {
+        lock (_defaultGate)
+            if (_default is null && _loading is null) _loading = Task.Run(LoadDefault);
+    }
+
+    private static Font LoadDefault() => FromFile(FontFile.Locate());
+
+    /// <summary>The first use: the font loading on a worker, or one loaded now; engines that come at once all get the same.</summary>
+    private static Font TakeDefault()
+    {
+        Task<Font>? loading;
+        lock (_defaultGate) (loading, _loading) = (_loading, null);
+        var font = loading?.GetAwaiter().GetResult() ?? LoadDefault();
+        return Interlocked.CompareExchange(ref _default, font, null) ?? font;
+    }
 
     public static Font FromFile(string path) => FromBytes(File.ReadAllBytes(path), Path.GetFileName(path));
 

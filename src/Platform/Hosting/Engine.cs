@@ -46,9 +46,11 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(Clock, Device.Screen);
         Requests = new RunningRequests(MainThread);
         Quitting += Requests.AbortAll;
-        Graphics = new GraphicsContext(new InterfaceBatcher(Scenes), Clock, Device.Screen);
+        // Hit testing and drawing share one list of the interface's graphics, brought up to date by each.
+        var interfaceGraphics = new UIDrawList();
+        Graphics = new GraphicsContext(new InterfaceBatcher(Scenes, interfaceGraphics), Clock, Device.Screen);
         Quitting += Graphics.Pool.ReleaseAll;
-        Events = new EventSystem(Scenes, Inputs);
+        Events = new EventSystem(Scenes, Inputs, interfaceGraphics);
         Input = Events;
         Bind();
         _log = Log.Open(Path.Combine(Device.App.persistentDataPath, Log.FileName), Options.LogToConsole);

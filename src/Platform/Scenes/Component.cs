@@ -82,7 +82,7 @@ public abstract class Component : EngineObject
     /// <summary>Something this component draws with changed, and nothing moved: the interface draws again.</summary>
     private protected void ContentChanged()
     {
-        node?.Manager.ContentChanged();
+        node?.Manager.ContentChanged(this);
     }
 
     internal void Created()
@@ -129,7 +129,7 @@ public abstract class Component : EngineObject
         Guard(this, "OnDestroy", OnDestroy);
         StopAllRoutines();
         node?.RemoveComponent(this);
-        IsDestroyed = true;
+        MarkDestroyed();
         node?.Manager.Updates.Leave(this);
     }
 

@@ -24,17 +24,22 @@ public sealed class EventSystem : IFrameStage
 {
     private readonly SceneManager _scenes;
     private readonly InputState _input;
-    private readonly UIDrawList _drawList = new();
+    private readonly UIDrawList _drawList;
     private readonly List<Node> _hovered = new();
     private readonly List<Node> _hoveredNext = new();
     private Node? _clickTarget;
     private bool _pressing;
     private bool _present;
 
-    internal EventSystem(SceneManager scenes, InputState input)
+    /// <summary>
+    /// An event system for <paramref name="scenes"/> and <paramref name="input"/> that hit-tests
+    /// <paramref name="drawList"/>, which the engine's interface drawing shares.
+    /// </summary>
+    internal EventSystem(SceneManager scenes, InputState input, UIDrawList drawList)
     {
         _scenes = scenes;
         _input = input;
+        _drawList = drawList;
         PointerData = new PointerEventData(this);
     }
 

@@ -49,7 +49,7 @@ public class Packet
     public PacketId Id => (PacketId)id;
 
     /// <summary>
-    /// The frame of <paramref name="p"/> (<see cref="FrameCodec.Encode"/>). Enciphers the body in place:
+    /// The frame of <paramref name="p"/> (<see cref="FrameCodec.Encode(Packet, byte[])"/>). Enciphers the body in place:
     /// afterwards the packet holds ciphertext, so each packet is encoded once.
     /// </summary>
     public static byte[] ToBytes(Packet p)
