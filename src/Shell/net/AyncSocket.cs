@@ -144,7 +144,7 @@ public class AyncSocket
             pauseWriterThreshold: pause,
             resumeWriterThreshold: pause / 2,
             minimumSegmentSize: SegmentSize,
-            useSynchronizationContext: false), minimumBufferSize);
+            useSynchronizationContext: false), minimumBufferSize, PipeScheduler.Inline);
         _connection = new FrameConnection(transport, Version.SKey, MaxFrameLength, MaxUnsentBytes, () => transport.BytesSent);
         _transport = transport;
         // A failed send is not reported by itself: a broken connection shows up in the receive phase.

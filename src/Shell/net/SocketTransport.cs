@@ -23,13 +23,19 @@ internal sealed class SocketTransport : IDuplexPipe
 
     /// <param name="input">The input pipe: its pause threshold is where the fill loop waits for the reader.</param>
     /// <param name="minimumReceive">The least free space the fill loop asks the input pipe for before each receive.</param>
+    /// <param name="drainOn">
+    /// Where the drain loop goes on after bytes were written: <see cref="PipeScheduler.Inline"/>, in the
+    /// flush of the thread that wrote them, so a send goes out with no hop to another thread (a client
+    /// sending a packet a frame); <see cref="PipeScheduler.ThreadPool"/>, on a worker, which then sends
+    /// at once what was written meanwhile (a server writing one broadcast to many connections).
+    /// </param>
     /// <param name="outputPool">Where the output pipe's segments come from; null: the shared pool.</param>
-    public SocketTransport(Socket socket, PipeOptions input, int minimumReceive, MemoryPool<byte>? outputPool = null, int outputSegmentSize = 4096)
+    public SocketTransport(Socket socket, PipeOptions input, int minimumReceive, PipeScheduler drainOn,
+        MemoryPool<byte>? outputPool = null, int outputSegmentSize = 4096)
     {
         _socket = socket;
         _input = new Pipe(input);
-        // The drain loop goes on in the flush of the thread that wrote: a send goes out with no hop to another thread.
-        _output = new Pipe(new PipeOptions(outputPool, PipeScheduler.Inline, PipeScheduler.Inline,
+        _output = new Pipe(new PipeOptions(outputPool, drainOn, PipeScheduler.Inline,
             pauseWriterThreshold: 0, resumeWriterThreshold: 0, minimumSegmentSize: outputSegmentSize, useSynchronizationContext: false));
         _minimumReceive = minimumReceive;
     }

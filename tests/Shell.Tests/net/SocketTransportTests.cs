@@ -29,7 +29,7 @@ public sealed class SocketTransportTests : IDisposable
     }
 
     private SocketTransport Transport() =>
-        new(_client, new PipeOptions(pauseWriterThreshold: 1 << 16, resumeWriterThreshold: 1 << 15, useSynchronizationContext: false), 4096);
+        new(_client, new PipeOptions(pauseWriterThreshold: 1 << 16, resumeWriterThreshold: 1 << 15, useSynchronizationContext: false), 4096, PipeScheduler.ThreadPool);
 
     [Fact]
     public async Task Bytes_written_to_the_output_reach_the_peer_and_the_peer_s_reach_the_input()

@@ -44,7 +44,7 @@ public sealed class GameSession
             // The read loop goes on in the receive that filled the pipe: no hop to another thread per read.
             new PipeOptions(server.Segments, PipeScheduler.Inline, PipeScheduler.ThreadPool, pause, pause / 2,
                 GameServer.SegmentBytes, useSynchronizationContext: false),
-            GameServer.SegmentBytes / 4, server.Segments, GameServer.SegmentBytes);
+            GameServer.SegmentBytes / 4, PipeScheduler.ThreadPool, server.Segments, GameServer.SegmentBytes);
         _connection = new FrameConnection(_transport, TALVOR.Version.SKey, AyncSocket.DefaultMaxFrameLength, limits.SendQueueBytes,
             () => _transport.BytesSent);
     }
