@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Devkit.Tests.Serving;
+using Microsoft.Extensions.Logging;
+
+namespace Devkit.Tests.Telemetry;
+
+/// <summary>The collector while its PostgreSQL server is stopped in the middle of a stream of uploads, and started again.</summary>
+[Collection("PostgreSQL")]
+public sealed class PostgresOutageTests(PostgresServer postgres)
+{
+    private const int Uploaders = 8, Records = 10, Enough = 50;
+
+    /// <summary>Each upload of the stream, in the phase it was sent in.</summary>
+    private enum Phase { Up, Stopping, Down, Starting, Back }
+
+    [Fact]
+    public async Task WhileTheDatabaseIsDownUploadsAre503AndAfterItEveryAcknowledgedUploadIsInTheTable()
+    {
+        await using var rig = await StoreRig.CreateAsync(StoreRig.Postgres, postgres);
+        var log = new CapturedLog();
+        var collector = await rig.StartAsync(logs: log.Factory);
+        var outcomes = new ConcurrentQueue<(string Hcode, HttpStatusCode? Status, Phase Phase)>();
+        var phase = Phase.Up;
+        var reached = new ConcurrentDictionary<(Phase, HttpStatusCode), TaskCompletionSource>();
+        Task Seen(Phase p, HttpStatusCode status) => reached.GetOrAdd((p, status), _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).Task.Within();
+        using var stop = new CancellationTokenSource();
+
+        var uploaders = Enumerable.Range(0, Uploaders).Select(u => Task.Run(async () =>
+        {
+            for (int i = 0; !stop.IsCancellationRequested; i++)
+            {
+                var sentIn = phase;
+                string hcode = $"{u}-{i}";
+                var status = await StoreRig.PostAsync(collector.Address, StoreRig.Upload(hcode, StoreRig.Numbered(Records)));
+                outcomes.Enqueue((hcode, status, sentIn));
+                if (status is HttpStatusCode s && outcomes.Count(o => o.Phase == sentIn && o.Status == s) >= Enough)
+                    reached.GetOrAdd((sentIn, s), _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+            }
+        })).ToList();
+
+        try
+        {
+            await Seen(Phase.Up, HttpStatusCode.OK);
+            phase = Phase.Stopping;
+            await postgres.Cluster.StopAsync();
+            phase = Phase.Down;
+            await Seen(Phase.Down, HttpStatusCode.ServiceUnavailable);
+        }
+        finally
+        {
+            phase = Phase.Starting;
+            await postgres.Cluster.StartAgainAsync();
+        }
+        phase = Phase.Back;
+        await Seen(Phase.Back, HttpStatusCode.OK);
+        stop.Cancel();
+        await Task.WhenAll(uploaders).Within();
+
+        Assert.All(outcomes, o => Assert.True(o.Status is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable, $"{o.Hcode} in {o.Phase}: {o.Status}"));
+        Assert.All(outcomes.Where(o => o.Phase == Phase.Down), o => Assert.Equal(HttpStatusCode.ServiceUnavailable, o.Status));
+        var stored = (await rig.QueryAsync("SELECT hcode, COUNT(*) FROM records GROUP BY hcode")).ToDictionary(r => (string)r[0], r => Convert.ToInt32(r[1]));
+        foreach (var o in outcomes.Where(o => o.Status == HttpStatusCode.OK))
+            Assert.True(stored.GetValueOrDefault(o.Hcode) == Records, $"{o.Hcode}, answered 200 in {o.Phase}, has {stored.GetValueOrDefault(o.Hcode)} records");
+        Assert.All(stored, upload => Assert.Equal(Records, upload.Value));
+
+        // One line when the store stops answering and one when it answers again, not one per refused upload.
+        var lines = log.Messages.Where(m => m.Message.StartsWith("The telemetry store (", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(lines);
+        Assert.True(lines.Count <= 4, string.Join("\n", lines));
+        for (int i = 0; i < lines.Count; i++) Assert.Equal(i % 2 == 0 ? LogLevel.Warning : LogLevel.Information, lines[i].Level);
+        Assert.Contains("answers again", lines[^1].Message);
+        Assert.Contains("PostgreSQL postgres@127.0.0.1:", lines[0].Message);
+    }
+}
