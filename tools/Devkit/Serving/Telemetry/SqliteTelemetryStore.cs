@@ -75,7 +75,7 @@ public sealed class SqliteTelemetryStore : TelemetryStore
                     steps INTEGER NOT NULL,
                     PRIMARY KEY (deviceid, hcode)) WITHOUT ROWID
                 """, cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync(connection, transaction, "CREATE INDEX runs_by_start ON runs (started_ms)", cancellationToken).ConfigureAwait(false);
+            foreach (var index in RunIndexes) await ExecuteAsync(connection, transaction, index, cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(connection, transaction, """
                 CREATE TABLE transfer_stats (
                     day_ms INTEGER NOT NULL,

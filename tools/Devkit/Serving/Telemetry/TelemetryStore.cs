@@ -54,6 +54,19 @@ public abstract class TelemetryStore : IAsyncDisposable
             bytes = transfer_stats.bytes + excluded.bytes
         """;
 
+    /// <summary>
+    /// The indexes of "runs" that the dashboard reads alone, never the rows: the runs started in a window with
+    /// their steps, and the devices per app version, resource version and channel (in that order, so a count of
+    /// distinct devices per value is one pass over the index).
+    /// </summary>
+    protected static readonly string[] RunIndexes =
+    [
+        "CREATE INDEX runs_by_start ON runs (started_ms, steps)",
+        "CREATE INDEX runs_by_app_version ON runs (app_version, deviceid, started_ms)",
+        "CREATE INDEX runs_by_resource_version ON runs (resource_version, deviceid, started_ms)",
+        "CREATE INDEX runs_by_channel ON runs (cid, deviceid, started_ms)",
+    ];
+
     private readonly SemaphoreSlim _schemaGate = new(1, 1);
     private volatile bool _schemaReady;
 
