@@ -1,5 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
+using Devkit.CommandLine;
+using Devkit.Serving.Telemetry;
+using Devkit.Tests.CommandLine;
 using Devkit.Tests.Serving;
 using Microsoft.Extensions.Logging;
 
@@ -13,6 +17,41 @@ public sealed class PostgresOutageTests(PostgresServer postgres)
 
     /// <summary>Each upload of the stream, in the phase it was sent in.</summary>
     private enum Phase { Up, Stopping, Down, Starting, Back }
+
+    [Fact]
+    public async Task ACollectorStartedWhileItsServerIsUnreachableStartsAnswering503AndLogsOneLine()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int closed = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var log = new CapturedLog();
+        await using var collector = await TelemetryCollector.StartAsync(TelemetryStore.Open(StoreLocation.Parse($"postgres://postgres@127.0.0.1:{closed}/telemetry"), "."),
+            new IPEndPoint(IPAddress.Loopback, 0), TelemetryBodies.BuildMixingKey, log.Factory).Within();
+
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, await StoreRig.PostAsync(collector.Address, StoreRig.Upload($"{i}", [("appstart", "")])));
+        using var http = new HttpClient();
+        using var records = await http.GetAsync(new Uri(collector.Address, "/records"));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, records.StatusCode);
+        Assert.Equal("5", records.Headers.RetryAfter?.ToString());
+        var warning = Assert.Single(log.Messages, m => m.Level == LogLevel.Warning);
+        Assert.StartsWith($"The telemetry store (PostgreSQL postgres@127.0.0.1:{closed}/telemetry) is unavailable: ", warning.Message);
+    }
+
+    [Fact]
+    public async Task ADatabaseThatIsNotThereStopsServeAtTheStartWithOneLine()
+    {
+        using var root = new TempFolder();
+        var terminal = new CapturedTerminal();
+
+        int exitCode = await new DevkitCommand(terminal.Terminal).RunAsync(["serve", "--root", root.Path, "--resources", "127.0.0.1:0", "--telemetry", "127.0.0.1:0",
+            "--game", "127.0.0.1:0", "--store", postgres.Cluster.Address("not_there")]).Within();
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal([$"devkit: The telemetry store (PostgreSQL postgres@127.0.0.1:{postgres.Cluster.Port}/not_there) refused the collector: 3D000: database \"not_there\" does not exist."],
+            terminal.ErrorLines);
+    }
 
     [Fact]
     public async Task WhileTheDatabaseIsDownUploadsAre503AndAfterItEveryAcknowledgedUploadIsInTheTable()

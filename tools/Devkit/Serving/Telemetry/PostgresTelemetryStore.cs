@@ -128,6 +128,9 @@ public sealed class PostgresTelemetryStore : TelemetryStore
         _ => false,
     };
 
+    /// <summary>An invalid login ("28") or a database that does not exist ("3D").</summary>
+    protected override bool IsRefusal(Exception e) => e is PostgresException { SqlState: ['2', '8', ..] or ['3', 'D', ..] };
+
     protected override void ForgetConnections() => _source.Clear();
 
     public override async ValueTask DisposeAsync()

@@ -69,7 +69,7 @@ public sealed class TelemetryCollector : IAsyncDisposable
     /// yet is logged, answered with 503 and tried again at each request.
     /// </summary>
     /// <exception cref="ListenException">The address can't be listened on.</exception>
-    /// <exception cref="System.Data.Common.DbException">The store refused the collector (a wrong password, no such database).</exception>
+    /// <exception cref="StoreUnavailableException">The store refused the collector (a wrong password, no such database).</exception>
     /// <exception cref="InvalidDataException">The store's schema is newer than this devkit's.</exception>
     public static async Task<TelemetryCollector> StartAsync(TelemetryStore store, IPEndPoint endpoint, string mixingKey, ILoggerFactory logs,
         TimeProvider? clock = null, TelemetryLimits? limits = null, TransferLog? transfers = null, CancellationToken cancellationToken = default)
@@ -95,7 +95,7 @@ public sealed class TelemetryCollector : IAsyncDisposable
         {
             await store.PrepareAsync(cancellationToken).ConfigureAwait(false);
         }
-        catch (StoreUnavailableException e)
+        catch (StoreUnavailableException e) when (!e.Refused)
         {
             health.Failed(e);
         }

@@ -98,11 +98,14 @@ public abstract class TelemetryStore : IAsyncDisposable
     /// <summary>Whether <paramref name="e"/> says the store can't be used now (unreachable, shutting down, full), rather than a fault in a statement.</summary>
     protected abstract bool IsOutage(Exception e);
 
+    /// <summary>Whether <paramref name="e"/>, an outage, is the store refusing this collector (its login, its database).</summary>
+    protected virtual bool IsRefusal(Exception e) => false;
+
     /// <summary>Called after an outage, so that connections kept from before it are not used again.</summary>
     protected virtual void ForgetConnections() { }
 
     /// <summary>Creates or migrates the schema now.</summary>
-    /// <exception cref="StoreUnavailableException">The store can't be reached.</exception>
+    /// <exception cref="StoreUnavailableException">The store can't be reached, or refuses the collector.</exception>
     /// <exception cref="InvalidDataException">The database has a newer schema than this devkit knows.</exception>
     public Task PrepareAsync(CancellationToken cancellationToken = default) => RunAsync(_ => Task.FromResult(0), cancellationToken);
 
@@ -170,7 +173,7 @@ public abstract class TelemetryStore : IAsyncDisposable
         catch (Exception e) when (IsOutage(e))
         {
             ForgetConnections();
-            throw new StoreUnavailableException(Description, e);
+            throw new StoreUnavailableException(Description, e, IsRefusal(e));
         }
     }
 
