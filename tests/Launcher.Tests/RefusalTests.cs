@@ -24,7 +24,13 @@ public sealed class RefusalTests : IDisposable
     [InlineData("../escape.txt")]
     [InlineData("sub/../../escape.txt")]
     [InlineData("/tmp/escape.txt")]
-    public void AnEntryThatWouldLeaveTheCacheIsNeverWritten(string path)
+    [InlineData("info.txt")]
+    [InlineData("./INFO.TXT")]
+    [InlineData("info.txt.tmp")]
+    [InlineData("update.journal")]
+    [InlineData("common.part")]
+    [InlineData("sub/file.bin.resume")]
+    public void AnEntryThatWouldLeaveTheCacheOrNamesAFileItKeepsIsNeverWritten(string path)
     {
         var record = _rig.ServedRecord();
         record.filelist.Add(path + ":" + new string('0', 64));
@@ -52,28 +58,32 @@ public sealed class RefusalTests : IDisposable
         Assert.Equal("Net connect failed, quit app and reload again", _rig.Texts[^1]);
     }
 
+    public static TheoryData<string, string> NotVersionFiles => new()
+    {
+        { "<html><body>Sign in to the hotel's network</body></html>", "is not JSON" },
+        { new string('[', 100_000) + new string(']', 100_000), "nested deeper than" },
+        { "{\"mver\":\"abc\",\"filelist\":[]}", "mver 'abc' is not a dotted version" },
+        { "{\"mver\":\"1.0\",\"filelist\":null}", "filelist is null" },
+        { "{\"mver\":\"1.0\",\"filelist\":[null]}", "filelist holds null" },
+        { "{\"mver\":\"1.0\",\"filelist\":[\"a\\u0000b:00\"]}", "holds a control character" },
+        { "{\"mver\":\"1.0\",\"filelist\":[\"a:1\",\"a/b:2\"]}", "'a' is both a file and a folder" },
+        { "{\"filelist\":[" + string.Join(",", Enumerable.Repeat("\"x\"", VersionFileReader.MaxEntries + 1)) + "]}", "more than 100000 entries" },
+    };
+
     [Theory]
-    [InlineData("this is not JSON", "is not a version record")]
-    [InlineData("{\"mver\":\"1.x\",\"filelist\":[]}", "'1.x' is not a version")]
-    [InlineData("{\"mver\":\"1.0\",\"filelist\":[null]}", "is not a version record")]
-    public void AVersionFileThatCannotBeReadEndsTheUpdateWithTheErrorAndReloadStillWorks(string text, string error)
+    [MemberData(nameof(NotVersionFiles))]
+    public void ABodyThatIsNoVersionFileIsLoggedAndRetriedUntilTheServerIsHealthy(string text, string fault)
     {
         ServeVersionFile(text);
 
-        _rig.LaunchAndRun();
+        _rig.Launch();
+        _rig.StepUntil(() => _rig.Texts.Contains("Net connect failed, retry 2 times ..."), "the second refusal");
 
-        Assert.False(_rig.GameStarted);
-        Assert.Contains(_rig.Log.Errors, e => e.Contains(error, StringComparison.Ordinal));
-        Assert.Equal("Checking game resources ...", _rig.Texts[^1]);
-
+        Assert.Contains(_rig.Log.Warnings, w => w.Contains("is refused: ", StringComparison.Ordinal) && w.Contains(fault, StringComparison.Ordinal));
         _rig.Pack();
-        var canvas = Node.FindAbsolute("/Canvas")!;
-        canvas.Find("Pn_loading/btreload")!.Clicked();
-        Assert.True(canvas.Find("Pn_confirm")!.ActiveSelf);
-        canvas.Find("Pn_confirm/dlg/btOK")!.Clicked();
-        _rig.Texts.Clear();
         _rig.RunUpdate();
         Assert.True(_rig.GameStarted);
+        _rig.AssertCacheMatchesServedTree();
     }
 
     [Theory]

@@ -12,6 +12,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>True once the handler has been released.</summary>
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The status and headers of the response, set before <see cref="BeginAsync"/>; null until then.</summary>
+    public ResponseHead? Response { get; internal set; }
+
     /// <summary>The response has started; <paramref name="contentLength"/> is the announced body length, if any.</summary>
     protected virtual ValueTask BeginAsync(long? contentLength, CancellationToken cancellation) => default;
 

@@ -27,6 +27,9 @@ public sealed class MemoryDownloadHandler : DownloadHandler
     /// <summary>The longest body kept.</summary>
     public int MaxBytes { get; }
 
+    /// <summary>Whether the last transfer failed because its body was longer than <see cref="MaxBytes"/>.</summary>
+    public bool IsTooLong { get; private set; }
+
     /// <summary>The bytes received: the whole body after a completed transfer, what had arrived after a failed one.</summary>
     public byte[] Data
     {
@@ -53,6 +56,7 @@ public sealed class MemoryDownloadHandler : DownloadHandler
         if (contentLength > MaxBytes) throw TooLong();
         _body = new MemoryStream(contentLength is > 0 ? (int)Math.Min(contentLength.Value, MaxInitialCapacity) : 0);
         _finished = false;
+        IsTooLong = false;
         return default;
     }
 
@@ -71,7 +75,11 @@ public sealed class MemoryDownloadHandler : DownloadHandler
 
     protected override void Fail() => _finished = true;
 
-    private InvalidDataException TooLong() => new($"the body is longer than {MaxBytes} bytes");
+    private InvalidDataException TooLong()
+    {
+        IsTooLong = true;
+        return new($"the body is longer than {MaxBytes} bytes");
+    }
 
     protected override void Dispose(bool disposing) => _body = new MemoryStream(0);
 }

@@ -31,7 +31,10 @@ internal sealed class Transfer
     {
         int seconds = _request.TimeoutSeconds;
         using var timeout = seconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds)) : null;
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout?.Token ?? CancellationToken.None);
+        // The stall watchdog runs from the send on: connecting and waiting for the head count as silence too.
+        using var stall = _request.StallTimeoutSeconds > 0 ? new CancellationTokenSource(StallSpan) : null;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout?.Token ?? CancellationToken.None,
+            stall?.Token ?? CancellationToken.None);
         var cancellation = linked.Token;
         var download = _request.DownloadHandler;
         OpenedResponse? response = null;
@@ -41,9 +44,14 @@ internal sealed class Transfer
             response = uri.IsFile ? FileSource.Open(uri)
                 : uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps ? await HttpSource.OpenAsync(_request, cancellation).ConfigureAwait(false)
                 : throw new NotSupportedException($"Unsupported protocol '{uri.Scheme}'");
+            stall?.CancelAfter(StallSpan);
             if (response.ContentLength is long length) Interlocked.Exchange(ref _length, length);
-            if (download is not null) await Store(download.Begin(response.ContentLength, cancellation)).ConfigureAwait(false);
-            await CopyBodyAsync(response.Body, download, cancellation).ConfigureAwait(false);
+            if (download is not null)
+            {
+                download.Response = new ResponseHead(response.StatusCode, response.Headers);
+                await Store(download.Begin(response.ContentLength, cancellation)).ConfigureAwait(false);
+            }
+            await CopyBodyAsync(response.Body, download, stall, cancellation).ConfigureAwait(false);
             if (download is not null) await Store(download.Complete(cancellation)).ConfigureAwait(false);
             return new TransferOutcome(true, response.StatusCode, response.StatusLine, null, response.Headers);
         }
@@ -51,7 +59,8 @@ internal sealed class Transfer
         {
             try { download?.Drop(); }
             catch (Exception f) { Log.Exception(f, $"{download!.GetType().Name} couldn't drop a failed download"); }
-            return TransferOutcome.Failed(Describe(e, timeout), response?.StatusCode ?? 0);
+            return TransferOutcome.Failed(Describe(e, timeout, stall), response?.StatusCode ?? 0,
+                storageFull: e is StoreFailedException && StorageErrors.IsFull(e.InnerException!));
         }
         finally
         {
@@ -59,7 +68,9 @@ internal sealed class Transfer
         }
     }
 
-    private async Task CopyBodyAsync(Stream body, DownloadHandler? download, CancellationToken cancellation)
+    private TimeSpan StallSpan => TimeSpan.FromSeconds(_request.StallTimeoutSeconds);
+
+    private async Task CopyBodyAsync(Stream body, DownloadHandler? download, CancellationTokenSource? stall, CancellationToken cancellation)
     {
         var piece = ArrayPool<byte>.Shared.Rent(PieceSize);
         try
@@ -68,6 +79,7 @@ internal sealed class Transfer
             {
                 int n = await body.ReadAsync(piece.AsMemory(0, PieceSize), cancellation).ConfigureAwait(false);
                 if (n == 0) return;
+                stall?.CancelAfter(StallSpan);
                 Interlocked.Add(ref _received, n);
                 if (download is not null) await Store(download.Receive(piece.AsMemory(0, n), cancellation)).ConfigureAwait(false);
             }
@@ -85,10 +97,11 @@ internal sealed class Transfer
         catch (Exception e) when (e is not OperationCanceledException) { throw new StoreFailedException(e); }
     }
 
-    private string Describe(Exception e, CancellationTokenSource? timeout)
+    private string Describe(Exception e, CancellationTokenSource? timeout, CancellationTokenSource? stall)
     {
         if (_abort.IsCancellationRequested) return "Request aborted";
         if (timeout is { IsCancellationRequested: true }) return $"Request timed out after {_request.TimeoutSeconds} s";
+        if (stall is { IsCancellationRequested: true }) return $"No data received for {_request.StallTimeoutSeconds} s";
         return e switch
         {
             StoreFailedException s => $"Couldn't store the body: {s.InnerException!.Message}",

@@ -16,6 +16,7 @@ public sealed class WebRequest : IDisposable
     private State _state;
     private bool _disposed;
     private int _timeoutSeconds;
+    private int _stallSeconds;
     private UploadHandler? _upload;
     private DownloadHandler? _download;
     private CertificateHandler? _certificate;
@@ -64,6 +65,21 @@ public sealed class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             EnsureUnsent();
             _timeoutSeconds = value;
+        }
+    }
+
+    /// <summary>
+    /// Seconds without a byte from the server (while connecting, waiting for the response's head or
+    /// receiving its body) after which the transfer fails as a network error; 0 means no limit.
+    /// </summary>
+    public int StallTimeoutSeconds
+    {
+        get => _stallSeconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            EnsureUnsent();
+            _stallSeconds = value;
         }
     }
 
@@ -152,6 +168,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The transfer failed (no connection, a dropped connection, a refused certificate, a time-out, an abort, the body couldn't be stored).</summary>
     public bool IsNetworkError { get; private set; }
 
+    /// <summary>The transfer failed because the body could not be stored: the storage is full.</summary>
+    public bool IsStorageFull { get; private set; }
+
     /// <summary>The response arrived whole with a status of 400 or more.</summary>
     public bool IsHttpError { get; private set; }
 
@@ -223,6 +242,7 @@ public sealed class WebRequest : IDisposable
         _responseHeaders = outcome.Headers;
         IsNetworkError = !outcome.Completed;
         IsHttpError = outcome.Completed && outcome.ResponseCode >= 400;
+        IsStorageFull = outcome.StorageFull;
         Error = outcome.Error ?? (IsHttpError ? outcome.StatusLine : null);
         _state = State.Done;
         if (_transfer is not null) _certificate?.Unclaim();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace TALVOR;
@@ -54,6 +55,17 @@ internal static class BuildInfo
     public static string TelemetryMixingKey => Get("TelemetryMixingKey");
     /// <summary>The pinned RSA public key: upper-case hex of its DER encoding.</summary>
     public static string PinnedPublicKey => Get("PinnedPublicKey");
+
+    /// <summary>Seconds without a byte from the resource server after which a request fails and is retried.</summary>
+    public static int DownloadStallSeconds => int.Parse(Get("DownloadStallSeconds"), CultureInfo.InvariantCulture);
+    /// <summary>The largest resource file taken; a longer body fails its download.</summary>
+    public static long MaxDownloadBytes => long.Parse(Get("MaxDownloadBytes"), CultureInfo.InvariantCulture);
+    /// <summary>Whether a cut download continues from what it had received (Range with If-Range).</summary>
+    public static bool ResumeDownloads => bool.Parse(Get("ResumeDownloads"));
+    /// <summary>How many resource files download at once.</summary>
+    public static int ParallelDownloads => int.Parse(Get("ParallelDownloads"), CultureInfo.InvariantCulture);
+    /// <summary>Seconds the launcher waits after each download attempt that succeeded.</summary>
+    public static float PauseAfterDownloadSeconds => float.Parse(Get("PauseAfterDownloadSeconds"), CultureInfo.InvariantCulture);
 
     /// <summary>Base64 SubjectPublicKeyInfo of the ECDSA P-256 key that script assemblies must be signed by.</summary>
     public static string ScriptSigningPublicKey => Get("ScriptSigningPublicKey");

@@ -1,139 +1,28 @@
 using System.Collections;
-using System.Globalization;
-using System.Text;
 using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
-using Platform.Web;
 using TALVOR;
 
 public sealed partial class Preload
 {
-    /// <summary>Largest version file taken from the server; a longer one fails the request like a network error.</summary>
+    /// <summary>Largest version file taken from the server; a longer one is refused like a body that is no version file.</summary>
     public const int MaxVersionFileBytes = 64 * 1024 * 1024;
+
+    /// <summary>How every line that says the game can't be started begins.</summary>
+    internal const string CannotStart = "The game can't start: ";
+
+    /// <summary>The telemetry event sent when the game can't be started, with the reason in its note.</summary>
+    internal const string StartFailedEvent = "loadapp_fail";
 
     private const string CannotWrite = "The local resource file cannot be written. Please check the authorization and reload the game.";
 
     /// <summary>
-    /// The update routine: first-run unpacking, the server's version file (retried every second without
-    /// limit), the app version check, the download of every entry that differs from the cache's record,
-    /// the new record, and the hand-over to the script.
+    /// The update routine: first-run unpacking, the resource update (<see cref="ResourceUpdater"/>), and
+    /// the hand-over to the script. However it ends, the screen says how: the game runs, the new-version
+    /// panel, or one line saying why not.
     /// </summary>
-    public IEnumerator UpdateRes()
-    {
-        yield return GetLocalRes();
-
-        var root = TALVOR.Version.DownResUrl + "/" + ospath + "/";
-        int attempts = 0;
-        string body;
-        while (true)
-        {
-            var request = Get(root + finfo + "?t=" + DateTime.Now.ToString("yyyyMMddHHmm", CultureInfo.InvariantCulture),
-                new MemoryDownloadHandler(MaxVersionFileBytes));
-            Show("Checking game resources ...", pro.FillAmount);
-            yield return Send(request);
-            if (request.IsNetworkError || request.IsHttpError)
-            {
-                attempts++;
-                Log.Warning($"The version file {request.Url} could not be fetched ({request.Error}); attempt {attempts}.");
-                Show(Format("Net connect failed, retry {0} times ...", attempts), pro.FillAmount);
-                yield return new WaitSeconds(1);
-                ReleaseRequest();
-                continue;
-            }
-            body = request.Text!.Trim();
-            Log.Info($"Fetched the version file {request.Url} ({body.Length} characters)");
-            ReleaseRequest();
-            break;
-        }
-
-        var remote = ReadRecord(body, "The server's version file");
-        if (remote is null)
-        {
-            Log.Error("The server's version file is empty; the update stops.");
-            Show("Net connect failed, quit app and reload again", pro.FillAmount);
-            yield break;
-        }
-        Log.Info($"The server's resources: ver {remote.ver}, dver {remote.dver}, mver {remote.mver}, {remote.filelist.Count} files");
-
-        if (DottedVersion.Compare(remote.mver, App.version) > 0)
-        {
-            Log.Warning($"Version check: the resources need app version {remote.mver}, this app is {App.version}: " +
-                        $"the new-version panel is shown ({(string.IsNullOrEmpty(remote.url) ? "no address" : remote.url)}).");
-            pnup.FindChildComponent<Platform.UI.Text>("dlg/Text")!.Content = "find new version " + remote.mver;
-            var url = remote.url;
-            pnup.OnButtonClickAtChild("dlg/btup", () => OpenNewVersion(url));
-            pnup.ShowFront();
-            yield break;
-        }
-
-        Log.Info($"Version check: the resources need app version {remote.mver}, this app is {App.version}: they may be used.");
-
-        if (!TryCreateCache())
-        {
-            Show(CannotWrite, pro.FillAmount);
-            yield break;
-        }
-
-        var local = File.Exists(Path.Combine(cachepath, finfo))
-            ? ReadRecord(File.ReadAllText(Path.Combine(cachepath, finfo), Encoding.UTF8).Trim(), "The cache's version record")
-            : null;
-        var (completed, missing) = ResourceListDiff.Compare(local?.filelist ?? [], remote.filelist, IsCached);
-        Log.Info($"{missing.Count} of {remote.filelist.Count} files to download, {completed.Count} already in the cache " +
-                 $"(its record: {(local is null ? "none" : $"ver {local.ver}, {local.filelist.Count} files")})");
-
-        downcount = missing.Count;
-        Recdata.StartWatch("downfile");
-        Recdata.Rec("downfile_start", new { downcount });
-        downcomplete = 0;
-
-        foreach (var entry in missing)
-        {
-            var relative = ResInfo.PathOf(entry);
-            var target = CachePath.Resolve(cachepath, relative);
-            if (target is null)
-            {
-                Log.Error($"The version file's entry '{entry}' is not fetched: its path would leave the cache.");
-                continue;
-            }
-            if (!TryDelete(target))
-            {
-                Show(CannotWrite, pro.FillAmount);
-                yield break;
-            }
-            var tag = ResInfo.TagOf(entry);
-            yield return DownloadFile(root + relative, target, VerifiedFileDownloadHandler.IsDigest(tag) ? tag : null);
-            if (File.Exists(target))
-            {
-                completed.Add(entry);
-                downcomplete++;
-            }
-        }
-
-        if (downcomplete != downcount)
-        {
-            Log.Error($"{downcount - downcomplete} of {downcount} files were not fetched; the update stops.");
-            Show("The remote file error, quit app and reload again", pro.FillAmount);
-            yield break;
-        }
-
-        Recdata.Rec("downfile_end", new { durationtime = Recdata.StopWatch("downfile") });
-
-        remote.url = "";
-        remote.filelist = completed;
-        remote.filecount = completed.Count;
-        AtomicFile.WriteText(Path.Combine(cachepath, finfo), JsonUtility.ToJson(remote) + "\n");
-        Log.Info($"The cache is up to date: resources {remote.ver}, dver {remote.dver}, {completed.Count} files");
-
-        TALVOR.Version.resver = remote.ver;
-        TALVOR.Version.dver = remote.dver;
-
-        Show("Loading the game ...", 1);
-        yield return new WaitSeconds(0.1f);
-
-        InitScriptHost();
-        Recdata.Rec("loadapp", new { appstarttime = Recdata.StopWatch("appstart") });
-    }
+    public IEnumerator UpdateRes() => Guarded(Run());
 
     /// <summary>
     /// The hand-over: loads the cached script assembly, makes its scene hook the handler of every
@@ -141,9 +30,79 @@ public sealed partial class Preload
     /// </summary>
     public void InitScriptHost()
     {
-        var host = ScriptHost.Instance;
-        host.Init(dllpath);
+        LoadScript();
+        StartScript();
+    }
+
+    private IEnumerator Run()
+    {
+        yield return GetLocalRes();
+        yield return _updater.Update();
+        if (!Settled()) yield break;
+        yield return HandOver();
+    }
+
+    /// <summary>
+    /// Starts the script; when the cached script fails its check, its two files are dropped and fetched
+    /// again once before the screen says that the game can't start.
+    /// </summary>
+    private IEnumerator HandOver()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            Show("Loading the game ...", 1);
+            yield return new WaitSeconds(0.1f);
+            Exception? loadFailure = null;
+            try
+            {
+                LoadScript();
+            }
+            catch (ScriptSignatureException e) when (e.IsRollback)
+            {
+                Fail("it is older than the game already played here.", e);
+                yield break;
+            }
+            catch (Exception e)
+            {
+                loadFailure = e;
+            }
+            if (loadFailure is not null)
+            {
+                if (attempt > 0)
+                {
+                    Fail("its files failed their check again.", loadFailure);
+                    yield break;
+                }
+                Log.Warning($"The cached script can't be loaded ({loadFailure.Message}): its files are fetched again.");
+                _updater.Forget([ScriptAssemblyFile, ScriptAssemblyFile + ScriptSignature.FileSuffix]);
+                yield return _updater.Update();
+                if (!Settled()) yield break;
+                continue;
+            }
+
+            try
+            {
+                StartScript();
+            }
+            catch (Exception e)
+            {
+                Fail("its start failed.", e);
+                yield break;
+            }
+            Recdata.Rec("loadapp", new { appstarttime = Recdata.StopWatch("appstart") });
+            yield break;
+        }
+    }
+
+    private void LoadScript()
+    {
+        ScriptHost.Instance.Init(dllpath);
         Log.Info($"Script assembly {dllpath} loaded (signature checked, decrypted)");
+    }
+
+    private static void StartScript()
+    {
+        var host = ScriptHost.Instance;
         var scenes = Engine.Current.Scenes;
         scenes.SceneLoaded -= host.OnSceneStart;
         scenes.SceneLoaded += host.OnSceneStart;
@@ -151,52 +110,72 @@ public sealed partial class Preload
         Log.Info("The script's GameStart returned: the game runs.");
     }
 
-    /// <summary>A version record read from JSON; null for an empty text. A text that is no such record is an error naming <paramref name="what"/>.</summary>
-    private static ResInfo? ReadRecord(string json, string what)
+    /// <summary>Shows how the update ended; true when the cache is up to date and the game may start.</summary>
+    private bool Settled()
     {
-        ResInfo? record;
-        try
+        downcount = _updater.DownloadCount;
+        downcomplete = _updater.DownloadComplete;
+        switch (_updater.Outcome)
         {
-            record = JsonUtility.FromJson<ResInfo>(json);
+            case UpdateOutcome.Ready:
+                TALVOR.Version.resver = _updater.Record!.ver;
+                TALVOR.Version.dver = _updater.Record.dver;
+                return true;
+            case UpdateOutcome.NeedsNewApp:
+                var remote = _updater.Remote!;
+                pnup.FindChildComponent<Platform.UI.Text>("dlg/Text")!.Content = "find new version " + remote.mver;
+                pnup.OnButtonClickAtChild("dlg/btup", () => OpenNewVersion(remote.url));
+                pnup.ShowFront();
+                return false;
+            case UpdateOutcome.EmptyVersionFile:
+                Show("Net connect failed, quit app and reload again", pro.FillAmount);
+                return false;
+            case UpdateOutcome.CannotWrite:
+                Show(CannotWrite, pro.FillAmount);
+                return false;
+            case UpdateOutcome.RemoteFileError:
+                Show("The remote file error, quit app and reload again", pro.FillAmount);
+                return false;
+            default:
+                Fail("its files couldn't be saved.", new IOException(_updater.Failure));
+                return false;
         }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new InvalidDataException($"{what} is not a version record: {e.Message}", e);
-        }
-        if (record is not null && (record.filelist is null || record.filelist.Contains(null!) || record.mver is null))
-            throw new InvalidDataException($"{what} is not a version record: its mver or filelist is missing or holds null.");
-        return record;
     }
 
-    /// <summary>Creates the cache directory when it is missing; false when it still does not exist.</summary>
-    private bool TryCreateCache()
+    /// <summary>Says in one line that the game can't start, offering the reload button, and sends the reason.</summary>
+    private void Fail(string why, Exception cause)
     {
-        try
-        {
-            Directory.CreateDirectory(cachepath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Couldn't create the cache directory {cachepath}: {e.Message}");
-        }
-        return Directory.Exists(cachepath);
+        Log.Error($"The game can't be started: {why} {cause.GetType().Name}: {cause.Message}");
+        Show(CannotStart + why + " Press Reload.", 0);
+        Recdata.Rec(StartFailedEvent, new { reason = why.TrimEnd('.'), detail = $"{cause.GetType().Name}: {cause.Message}" });
     }
 
-    /// <summary>Whether the file of an unchanged entry is still in the cache.</summary>
-    private bool IsCached(string entry) => CachePath.Resolve(cachepath, ResInfo.PathOf(entry)) is { } path && File.Exists(path);
-
-    /// <summary>Deletes an old file at <paramref name="path"/>; false when one is still there.</summary>
-    private static bool TryDelete(string path)
+    /// <summary>Runs <paramref name="routine"/> (and the routines it nests) step by step; an exception ends it with the screen saying so.</summary>
+    private IEnumerator Guarded(IEnumerator routine)
     {
-        try
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
         {
-            if (File.Exists(path)) File.Delete(path);
+            object? current;
+            try
+            {
+                if (!stack.Peek().MoveNext())
+                {
+                    stack.Pop();
+                    continue;
+                }
+                current = stack.Peek().Current;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "The update failed");
+                Fail("the update failed.", e);
+                yield break;
+            }
+            if (current is IEnumerator nested) stack.Push(nested);
+            else yield return current;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Couldn't delete the old file {path}: {e.Message}");
-        }
-        return !File.Exists(path);
     }
 
     /// <summary>Opens the new version's address; only http and https addresses are opened, any other is logged.</summary>

@@ -3,7 +3,6 @@ using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using Platform.UI;
-using Platform.Web;
 
 /// <summary>
 /// The controller of the loading scene "PreLoading": shows the loading screen, brings the resource
@@ -37,8 +36,8 @@ public sealed partial class Preload : Component
     public string cachepath = "";
     public string dllpath = "";
 
-    // The request that a routine of this component is waiting for, released when the routines stop.
-    private WebRequest? _request;
+    // The update this loading screen drives and draws.
+    private ResourceUpdater _updater = null!;
 
     /// <summary>Deletes the cache directory with everything in it, if it exists. For the script; the shell never calls it.</summary>
     public static void ClearCache()
@@ -71,11 +70,13 @@ public sealed partial class Preload : Component
         cachepath = Path.Combine(App.persistentDataPath, cachesubpath);
         dllpath = Path.Combine(cachepath, ScriptAssemblyFile);
         sw = new Stopwatch();
+        _updater = new ResourceUpdater(cachepath, () => TALVOR.Version.DownResUrl + "/" + ospath + "/", App.version, UpdateSettings.FromBuild(), sw,
+            Draw, routine => StartRoutine(routine));
 
         StartRoutine(UpdateRes());
     }
 
-    protected override void OnDestroy() => ReleaseRequest();
+    protected override void OnDestroy() => _updater?.Release();
 
     /// <summary>The reload confirmation: stop everything, forget the version record and begin anew.</summary>
     private void Reload()
@@ -83,7 +84,7 @@ public sealed partial class Preload : Component
         pnredown.Hide();
         Log.Info("Reload confirmed: the version record is deleted and the update starts again.");
         StopAllRoutines();
-        ReleaseRequest();
+        _updater.Release();
         var record = Path.Combine(cachepath, finfo);
         if (File.Exists(record)) File.Delete(record);
         Engine.Current.Scenes.LoadScene(LoadingScene.Name);
@@ -93,29 +94,6 @@ public sealed partial class Preload : Component
     {
         progress.Content = text;
         pro.FillAmount = fill;
-    }
-
-    /// <summary>A GET of <paramref name="url"/> (with the shell's certificate policy) whose body goes to <paramref name="body"/>.</summary>
-    private static WebRequest Get(string url, DownloadHandler body)
-    {
-        var request = SecureWebRequest.Get(url);
-        request.DownloadHandler?.Dispose();
-        request.DownloadHandler = body;
-        return request;
-    }
-
-    /// <summary>Remembers the request a routine is about to wait for, and sends it.</summary>
-    private WebRequestOperation Send(WebRequest request)
-    {
-        _request = request;
-        return request.Send();
-    }
-
-    /// <summary>Releases the current request; a running transfer is aborted and drops its partial file.</summary>
-    private void ReleaseRequest()
-    {
-        _request?.Dispose();
-        _request = null;
     }
 
     private static Node Find(Node canvas, string path) =>

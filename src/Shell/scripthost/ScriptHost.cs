@@ -96,7 +96,7 @@ public sealed class ScriptHost : Component
             throw new ScriptSignatureException($"The script assembly '{dllpath}' is not signed by the expected key"
                 + (ScriptSignature.ClaimedVersion(signature) is null ? $": its signature '{Path.GetFileName(signaturePath)}' names no resource version." : "."));
         if (StartedScriptVersion.Refusal(signedFor, StartedScriptVersion.Read()) is string refusal)
-            throw new ScriptSignatureException($"The script assembly '{dllpath}' is refused: {refusal}.");
+            throw new ScriptSignatureException($"The script assembly '{dllpath}' is refused: {refusal}.", isRollback: true);
         return signedFor;
     }
 
