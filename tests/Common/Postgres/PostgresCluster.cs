@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 
 namespace Tests.Common.Postgres;
 
@@ -135,7 +134,7 @@ public sealed class PostgresCluster : IAsyncDisposable
     /// <summary>Runs a program as the cluster's user (through runuser when this process is root) and waits; a failure is an error with its output.</summary>
     private async Task RunAsync(string program, params string[] args)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo();
         if (Environment.IsPrivilegedProcess)
         {
             start.FileName = "runuser";
@@ -143,19 +142,14 @@ public sealed class PostgresCluster : IAsyncDisposable
         }
         else start.FileName = program;
         foreach (var a in args) start.ArgumentList.Add(a);
-        // Started in the cluster's folder's parent, which the cluster's user can enter, with nothing of the caller's locale.
+        // Started in a folder the cluster's user can enter, with nothing of the caller's locale.
         start.WorkingDirectory = Path.GetTempPath();
         start.Environment["LC_ALL"] = "C";
-        using var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        var err = process.StandardError.ReadToEndAsync();
-        output.Append(await process.StandardOutput.ReadToEndAsync());
-        output.Append(await err);
-        await process.WaitForExitAsync();
-        if (process.ExitCode != 0)
+        var (exitCode, output) = await ProgramRun.RunAsync(start);
+        if (exitCode != 0)
         {
             string log = File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
-            throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} failed with exit code {process.ExitCode}: {output}{log}");
+            throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} failed with exit code {exitCode}: {output}{log}");
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Reflection;
-using System.Text;
 using Devkit.Serving.Telemetry;
 using Platform;
 using TALVOR;
@@ -37,18 +36,13 @@ public static class ShellRuns
     /// <summary>One run of the shell's executable until its game has started; it exits then, as a player who quits at once.</summary>
     public static async Task AsProcessAsync(string dataDirectory, string packagedDirectory, Uri resources, Uri telemetry)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet");
         foreach (var arg in new[]
         {
             Harness, "--resource-host", $"127.0.0.1:{resources.Port}", "--telemetry-url", new Uri(telemetry, TelemetryCollector.DevelopmentPath).AbsoluteUri,
             "--packaged", packagedDirectory, "--data-dir", dataDirectory, "--until-started", "90",
         }) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        var err = process.StandardError.ReadToEndAsync();
-        output.Append(await process.StandardOutput.ReadToEndAsync());
-        output.Append(await err);
-        await process.WaitForExitAsync();
-        Assert.True(process.ExitCode == 0, $"the shell ended with {process.ExitCode}: {output}");
+        var (exitCode, output) = await ProgramRun.RunAsync(start);
+        Assert.True(exitCode == 0, $"the shell ended with {exitCode}: {output}");
     }
 }

@@ -31,35 +31,7 @@ public sealed class PostgresTelemetryStore : TelemetryStore
                 eventid text NOT NULL,
                 note text NOT NULL)
             """),
-        new SchemaMigration(2, "runs and transfer counts", async (connection, transaction, cancellationToken) =>
-        {
-            await ExecuteAsync(connection, transaction, """
-                CREATE TABLE runs (
-                    deviceid text NOT NULL,
-                    hcode text NOT NULL,
-                    rid text NOT NULL,
-                    cid text NOT NULL,
-                    ver text NOT NULL,
-                    app_version text NOT NULL,
-                    resource_version text NOT NULL,
-                    started_ms bigint,
-                    steps integer NOT NULL,
-                    PRIMARY KEY (deviceid, hcode))
-                """, cancellationToken).ConfigureAwait(false);
-            foreach (var index in RunIndexes) await ExecuteAsync(connection, transaction, index, cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync(connection, transaction, """
-                CREATE TABLE transfer_stats (
-                    day_ms bigint NOT NULL,
-                    file text NOT NULL,
-                    version text NOT NULL,
-                    failed integer NOT NULL,
-                    bucket integer NOT NULL,
-                    transfers bigint NOT NULL,
-                    bytes bigint NOT NULL,
-                    PRIMARY KEY (day_ms, file, version, failed, bucket))
-                """, cancellationToken).ConfigureAwait(false);
-            await BackfillRunsAsync(connection, transaction, "(extract(epoch FROM received_at) * 1000)::bigint", cancellationToken).ConfigureAwait(false);
-        }),
+        RunsAndTransfers("", "(extract(epoch FROM received_at) * 1000)::bigint"),
     ];
 
     private readonly NpgsqlDataSource _source;

@@ -60,35 +60,7 @@ public sealed class SqliteTelemetryStore : TelemetryStore
                 eventid TEXT NOT NULL,
                 note TEXT NOT NULL)
             """),
-        new SchemaMigration(2, "runs and transfer counts", async (connection, transaction, cancellationToken) =>
-        {
-            await ExecuteAsync(connection, transaction, """
-                CREATE TABLE runs (
-                    deviceid TEXT NOT NULL,
-                    hcode TEXT NOT NULL,
-                    rid TEXT NOT NULL,
-                    cid TEXT NOT NULL,
-                    ver TEXT NOT NULL,
-                    app_version TEXT NOT NULL,
-                    resource_version TEXT NOT NULL,
-                    started_ms INTEGER,
-                    steps INTEGER NOT NULL,
-                    PRIMARY KEY (deviceid, hcode)) WITHOUT ROWID
-                """, cancellationToken).ConfigureAwait(false);
-            foreach (var index in RunIndexes) await ExecuteAsync(connection, transaction, index, cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync(connection, transaction, """
-                CREATE TABLE transfer_stats (
-                    day_ms INTEGER NOT NULL,
-                    file TEXT NOT NULL,
-                    version TEXT NOT NULL,
-                    failed INTEGER NOT NULL,
-                    bucket INTEGER NOT NULL,
-                    transfers INTEGER NOT NULL,
-                    bytes INTEGER NOT NULL,
-                    PRIMARY KEY (day_ms, file, version, failed, bucket)) WITHOUT ROWID
-                """, cancellationToken).ConfigureAwait(false);
-            await BackfillRunsAsync(connection, transaction, ReceivedAtMilliseconds, cancellationToken).ConfigureAwait(false);
-        }),
+        RunsAndTransfers("WITHOUT ROWID", ReceivedAtMilliseconds),
     ];
 
     /// <summary>The arrival of a row of "records" in Unix milliseconds.</summary>

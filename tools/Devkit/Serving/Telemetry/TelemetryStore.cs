@@ -55,11 +55,48 @@ public abstract class TelemetryStore : IAsyncDisposable
         """;
 
     /// <summary>
+    /// The schema's second step, the same for every store but for the options its tables take
+    /// (<paramref name="tableOptions"/>) and the SQL of a record's arrival in Unix milliseconds
+    /// (<paramref name="receivedAtMilliseconds"/>): "runs" with its indexes, filled from the records there
+    /// are, and "transfer_stats".
+    /// </summary>
+    protected static SchemaMigration RunsAndTransfers(string tableOptions, string receivedAtMilliseconds) =>
+        new(2, "runs and transfer counts", async (connection, transaction, cancellationToken) =>
+        {
+            await ExecuteAsync(connection, transaction, $"""
+                CREATE TABLE runs (
+                    deviceid text NOT NULL,
+                    hcode text NOT NULL,
+                    rid text NOT NULL,
+                    cid text NOT NULL,
+                    ver text NOT NULL,
+                    app_version text NOT NULL,
+                    resource_version text NOT NULL,
+                    started_ms bigint,
+                    steps integer NOT NULL,
+                    PRIMARY KEY (deviceid, hcode)) {tableOptions}
+                """, cancellationToken).ConfigureAwait(false);
+            foreach (var index in RunIndexes) await ExecuteAsync(connection, transaction, index, cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(connection, transaction, $"""
+                CREATE TABLE transfer_stats (
+                    day_ms bigint NOT NULL,
+                    file text NOT NULL,
+                    version text NOT NULL,
+                    failed integer NOT NULL,
+                    bucket integer NOT NULL,
+                    transfers bigint NOT NULL,
+                    bytes bigint NOT NULL,
+                    PRIMARY KEY (day_ms, file, version, failed, bucket)) {tableOptions}
+                """, cancellationToken).ConfigureAwait(false);
+            await BackfillRunsAsync(connection, transaction, receivedAtMilliseconds, cancellationToken).ConfigureAwait(false);
+        });
+
+    /// <summary>
     /// The indexes of "runs" that the dashboard reads alone, never the rows: the runs started in a window with
     /// their steps, and the devices per app version, resource version and channel (in that order, so a count of
     /// distinct devices per value is one pass over the index).
     /// </summary>
-    protected static readonly string[] RunIndexes =
+    private static readonly string[] RunIndexes =
     [
         "CREATE INDEX runs_by_start ON runs (started_ms, steps)",
         "CREATE INDEX runs_by_app_version ON runs (app_version, deviceid, started_ms)",
@@ -215,8 +252,7 @@ public abstract class TelemetryStore : IAsyncDisposable
     /// Fills "runs" from the records stored before it existed: each run's steps, its start (the arrival of its
     /// "appstart") and its identity, with the versions read from its version text.
     /// </summary>
-    /// <param name="receivedAtMilliseconds">The SQL expression of a row of "records" that gives its arrival in Unix milliseconds.</param>
-    protected static async Task BackfillRunsAsync(DbConnection connection, DbTransaction transaction, string receivedAtMilliseconds, CancellationToken cancellationToken)
+    private static async Task BackfillRunsAsync(DbConnection connection, DbTransaction transaction, string receivedAtMilliseconds, CancellationToken cancellationToken)
     {
         var steps = StartupFunnel.Steps;
         string bits = string.Join(" | ", steps.Select(s => $"MAX(CASE WHEN eventid = '{s.EventId}' THEN {s.Bit} ELSE 0 END)"));
