@@ -6,8 +6,11 @@ namespace Devkit.Serving.Telemetry;
 
 /// <summary>
 /// The default store: <see cref="TelemetryStore.FileName"/> in a folder, in write-ahead-log mode with
-/// full syncs, so a commit is on disk when it returns. Writes of this process take turns (SQLite has
-/// one writer at a time); another process writing the same file is waited for up to the busy time-out.
+/// full syncs, so a commit is on disk when it returns. SQLite has one writer at a time, so this process's
+/// uploads are committed in groups: an upload waits for its turn, and the writer whose turn it is commits
+/// every upload waiting then (at most <see cref="MaxGroup"/>) in one transaction, so that many uploads share
+/// one sync; each is answered when the transaction that holds it has committed. Another process writing
+/// the same file is waited for up to the busy time-out.
 /// </summary>
 public sealed class SqliteTelemetryStore : TelemetryStore
 {
@@ -27,8 +30,19 @@ public sealed class SqliteTelemetryStore : TelemetryStore
         15, // SQLITE_PROTOCOL
     ];
 
+    /// <summary>Most uploads committed in one transaction.</summary>
+    public const int MaxGroup = 256;
+
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly Lock _waitingGate = new();
+    private readonly Queue<Waiting> _waiting = new();
+
+    /// <summary>An upload waiting to be written, and its answer: committed, or the failure of its transaction.</summary>
+    private sealed record Waiting(TelemetryUpload Upload, DateTimeOffset ReceivedAt, RunRow? Run)
+    {
+        public TaskCompletionSource Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     /// <summary>The store in <paramref name="folder"/>; the file is made at the first use.</summary>
     public SqliteTelemetryStore(string folder)
@@ -88,41 +102,59 @@ public sealed class SqliteTelemetryStore : TelemetryStore
 
     protected override async Task WriteUploadAsync(DbConnection connection, TelemetryUpload upload, DateTimeOffset receivedAt, RunRow? run, CancellationToken cancellationToken)
     {
+        var mine = new Waiting(upload, receivedAt, run);
+        lock (_waitingGate) _waiting.Enqueue(mine);
         await _writer.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await using var transaction = ((SqliteConnection)connection).BeginTransaction(deferred: false);
-            await using var insert = Command(connection, transaction, $"""
-                INSERT INTO records ({RecordColumns})
-                VALUES (@received_at, @rid, @cid, @ver, @gaid, @deviceid, @hcode, @eventid, @note)
-                """);
-            Parameter(insert, "@received_at", receivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
-            Parameter(insert, "@rid", upload.Rid);
-            Parameter(insert, "@cid", upload.Cid);
-            Parameter(insert, "@ver", upload.Ver);
-            Parameter(insert, "@gaid", upload.Gaid);
-            Parameter(insert, "@deviceid", upload.DeviceId);
-            Parameter(insert, "@hcode", upload.HCode);
-            var eventId = Parameter(insert, "@eventid", "");
-            var note = Parameter(insert, "@note", "");
-            foreach (var e in upload.Events)
-            {
-                eventId.Value = e.EventId;
-                note.Value = e.Note;
-                await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-            }
-            if (run is not null)
-            {
-                await using var upsert = Command(connection, transaction, UpsertRun);
-                foreach (var (name, value) in RunValues(run)) Parameter(upsert, name, value);
-                await upsert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-            }
-            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            // A writer before this one may have committed it with its group; else groups from the front until it is.
+            while (!mine.Committed.Task.IsCompleted) await CommitGroupAsync((SqliteConnection)connection, cancellationToken).ConfigureAwait(false);
         }
         finally
         {
             _writer.Release();
         }
+        await mine.Committed.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>Writes the uploads waiting now in one transaction and answers each of them.</summary>
+    private async Task CommitGroupAsync(SqliteConnection connection, CancellationToken cancellationToken)
+    {
+        var group = new List<Waiting>();
+        lock (_waitingGate)
+            while (group.Count < MaxGroup && _waiting.TryDequeue(out var next)) group.Add(next);
+        try
+        {
+            await using var transaction = connection.BeginTransaction(deferred: false);
+            await using var insert = Command(connection, transaction, $"""
+                INSERT INTO records ({RecordColumns})
+                VALUES (@received_at, @rid, @cid, @ver, @gaid, @deviceid, @hcode, @eventid, @note)
+                """);
+            var fields = new[] { "@received_at", "@rid", "@cid", "@ver", "@gaid", "@deviceid", "@hcode", "@eventid", "@note" }.Select(name => Parameter(insert, name, "")).ToArray();
+            await using var upsert = Command(connection, transaction, UpsertRun);
+            foreach (var (upload, receivedAt, run) in group.Select(w => (w.Upload, w.ReceivedAt, w.Run)))
+            {
+                string[] identity = [receivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture), upload.Rid, upload.Cid, upload.Ver, upload.Gaid, upload.DeviceId, upload.HCode];
+                for (int i = 0; i < identity.Length; i++) fields[i].Value = identity[i];
+                foreach (var e in upload.Events)
+                {
+                    fields[^2].Value = e.EventId;
+                    fields[^1].Value = e.Note;
+                    await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
+                if (run is null) continue;
+                upsert.Parameters.Clear();
+                foreach (var (name, value) in RunValues(run)) Parameter(upsert, name, value);
+                await upsert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            foreach (var waiting in group) waiting.Committed.TrySetException(e);
+            return;
+        }
+        foreach (var waiting in group) waiting.Committed.TrySetResult();
     }
 
     protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) =>
