@@ -7,7 +7,8 @@ public sealed class StoreLocationTests
 {
     /// <summary>A row: what --store is given, and the driver's settings it gives ("key=value;..." of those that matter) or "error: TEXT".</summary>
     [Theory]
-    [InlineData("postgres://team@db.example:5433/telemetry", "Host=db.example;Port=5433;Username=team;Database=telemetry;Timeout=5")]
+    [InlineData("postgres://team@db.example:5433/telemetry", "Host=db.example;Port=5433;Username=team;Database=telemetry;Timeout=5;Maximum Pool Size=16")]
+    [InlineData("postgres://team@db/telemetry?Maximum%20Pool%20Size=40", "Host=db;Maximum Pool Size=40")]
     [InlineData("postgresql://team@10.0.0.7/telemetry", "Host=10.0.0.7;Port=5432;Username=team;Database=telemetry;Timeout=5")]
     [InlineData("postgres://te%40m:p%3Ass@[::1]:6000/tele%20metry?sslmode=require&connect_timeout=9", "Host=::1;Port=6000;Username=te@m;Password=p:ss;Database=tele metry;Timeout=9;SSL Mode=Require")]
     [InlineData("postgres://team@%2Frun%2Fpostgresql/telemetry", "Host=/run/postgresql;Port=5432;Username=team;Database=telemetry;Timeout=5")]
@@ -34,6 +35,10 @@ public sealed class StoreLocationTests
         }
         Assert.Equal(StoreLocation.ApplicationName, builder.ApplicationName);
     }
+
+    [Fact]
+    public void ALocationPrintsWithoutItsPassword() =>
+        Assert.Equal("PostgreSQL team@db:5432/telemetry", StoreLocation.Parse("Host=db;Username=team;Password=s3cret;Database=telemetry").ToString());
 
     [Fact]
     public void ThePasswordIsNeverInTheDescription()

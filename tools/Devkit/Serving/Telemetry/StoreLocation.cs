@@ -17,6 +17,12 @@ public sealed record StoreLocation
     /// <summary>Seconds a connection attempt may take before the database counts as unreachable, unless the address says.</summary>
     public const int DefaultConnectSeconds = 5;
 
+    /// <summary>
+    /// Most connections one collector holds, unless the address says: a few suffice for thousands of uploads a
+    /// second, and several collectors then stay within a server's usual 100.
+    /// </summary>
+    public const int DefaultMaxConnections = 16;
+
     /// <summary>The name the collector's connections carry in the server's activity list, unless the address says.</summary>
     public const string ApplicationName = "devkit serve";
 
@@ -42,6 +48,9 @@ public sealed record StoreLocation
     /// <summary>"SQLite in the served root", or the database as "user@host:port/database", without a password.</summary>
     public string Description => PostgresConnectionString is string s ? Describe(new NpgsqlConnectionStringBuilder(s)) : "SQLite in the served root";
 
+    /// <summary>The description, never the connection string, which may hold a password.</summary>
+    public override string ToString() => Description;
+
     /// <summary>The location <paramref name="text"/> names.</summary>
     /// <exception cref="FormatException">It is neither a postgres:// address nor a connection string; the message says why.</exception>
     public static StoreLocation Parse(string text)
@@ -52,6 +61,7 @@ public sealed record StoreLocation
         if (string.IsNullOrEmpty(builder.Host)) throw new FormatException("names no host");
         if (!text.Contains("timeout", StringComparison.OrdinalIgnoreCase)) builder.Timeout = DefaultConnectSeconds;
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = ApplicationName;
+        if (!text.Contains("pool", StringComparison.OrdinalIgnoreCase)) builder.MaxPoolSize = DefaultMaxConnections;
         return new StoreLocation(builder.ConnectionString);
     }
 
