@@ -21,7 +21,7 @@ public sealed class ServeCommand : Command
     private readonly Terminal _terminal;
 
     private readonly Option<string> _root = DevkitOptions.Path("--root", "DIR",
-        $"The folder to serve, normally pack's OUT/{PackLayout.ServerFolder}; the telemetry collector keeps {TelemetryStore.FileName} in it.",
+        $"The folder to serve, normally pack's OUT/{PackLayout.ServerFolder}; the telemetry collector keeps {TelemetryStore.FileName} in it unless --store names a database.",
         PathCheck.ExistingFolder, $"the folder to serve (pack's OUT/{PackLayout.ServerFolder})", required: true);
 
     private readonly Option<IPEndPoint> _resources = DevkitOptions.Endpoint("--resources",
@@ -29,7 +29,7 @@ public sealed class ServeCommand : Command
         "and a port: 127.0.0.1:8600, [::1]:8600, localhost:8600; port 0 takes any free one.", ServeOptions.DefaultResources);
 
     private readonly Option<IPEndPoint> _telemetry = DevkitOptions.Endpoint("--telemetry",
-        $"The telemetry collector: POST uploads to {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records lists them.",
+        $"The telemetry collector: POST uploads to {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records lists them; its dashboard is at /.",
         ServeOptions.DefaultTelemetry);
 
     private readonly Option<IPEndPoint> _game = DevkitOptions.Endpoint("--game",
