@@ -93,6 +93,7 @@ public sealed class PostgresOutageTests(PostgresServer postgres)
         }
         phase = Phase.Back;
         await Seen(Phase.Back, HttpStatusCode.OK);
+        await log.WaitForAsync(m => m.StartsWith("The telemetry store (", StringComparison.Ordinal) && m.Contains("answers again", StringComparison.Ordinal)).Within();
         stop.Cancel();
         await Task.WhenAll(uploaders).Within();
 
@@ -105,10 +106,11 @@ public sealed class PostgresOutageTests(PostgresServer postgres)
 
         // One line when the store stops answering and one when it answers again, not one per refused upload.
         var lines = log.Messages.Where(m => m.Message.StartsWith("The telemetry store (", StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(lines);
-        Assert.True(lines.Count <= 4, string.Join("\n", lines));
-        for (int i = 0; i < lines.Count; i++) Assert.Equal(i % 2 == 0 ? LogLevel.Warning : LogLevel.Information, lines[i].Level);
-        Assert.Contains("answers again", lines[^1].Message);
-        Assert.Contains("PostgreSQL postgres@127.0.0.1:", lines[0].Message);
+        Assert.True(lines.Count == 2, string.Join("\n", lines));
+        Assert.Equal(LogLevel.Warning, lines[0].Level);
+        Assert.Matches(@"^The telemetry store \(PostgreSQL postgres@127\.0\.0\.1:\d+/test_\w+\) is unavailable: .+; answering 503 and trying it again at each request until it answers\.$", lines[0].Message);
+        Assert.Equal(LogLevel.Information, lines[1].Level);
+        Assert.EndsWith(") answers again; storing again.", lines[1].Message);
+        Assert.True(outcomes.Count(o => o.Status == HttpStatusCode.ServiceUnavailable) >= Enough);
     }
 }

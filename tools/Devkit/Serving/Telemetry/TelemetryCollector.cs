@@ -75,8 +75,8 @@ public sealed class TelemetryCollector : IAsyncDisposable
         TimeProvider? clock = null, TelemetryLimits? limits = null, TransferLog? transfers = null, CancellationToken cancellationToken = default)
     {
         var log = logs.CreateLogger(LocalServers.TelemetryName);
-        var health = new StoreHealth(log);
         clock ??= TimeProvider.System;
+        var health = new StoreHealth(log, clock);
         TelemetryCollector? collector = null;
         try
         {

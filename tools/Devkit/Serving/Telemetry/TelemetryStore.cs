@@ -104,8 +104,8 @@ public abstract class TelemetryStore : IAsyncDisposable
         "CREATE INDEX runs_by_channel ON runs (cid, deviceid, started_ms)",
     ];
 
-    private readonly SemaphoreSlim _schemaGate = new(1, 1);
-    private volatile bool _schemaReady;
+    private readonly Lock _schemaGate = new();
+    private Task? _schema;
 
     /// <summary>The store for <paramref name="location"/>: SQLite in <paramref name="folder"/> by default.</summary>
     public static TelemetryStore Open(StoreLocation location, string folder) =>
@@ -203,7 +203,7 @@ public abstract class TelemetryStore : IAsyncDisposable
     {
         try
         {
-            await EnsureSchemaAsync(cancellationToken).ConfigureAwait(false);
+            await EnsureSchemaAsync().WaitAsync(cancellationToken).ConfigureAwait(false);
             await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
             return await work(connection).ConfigureAwait(false);
         }
@@ -214,38 +214,42 @@ public abstract class TelemetryStore : IAsyncDisposable
         }
     }
 
-    private async Task EnsureSchemaAsync(CancellationToken cancellationToken)
+    /// <summary>
+    /// The schema's preparation: done once; callers that come while it runs share it (one connection attempt
+    /// however many requests wait), and after it failed the next caller tries again.
+    /// </summary>
+    private Task EnsureSchemaAsync()
     {
-        if (_schemaReady) return;
-        await _schemaGate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
+        lock (_schemaGate)
         {
-            if (_schemaReady) return;
-            await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using var transaction = await BeginSchemaTransactionAsync(connection, cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync(connection, transaction, VersionTable, cancellationToken).ConfigureAwait(false);
-            await using (var current = Command(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
+            if (_schema is null || _schema.IsFaulted || _schema.IsCanceled) _schema = PrepareSchemaAsync();
+            return _schema;
+        }
+    }
+
+    private async Task PrepareSchemaAsync()
+    {
+        // Not cancelled by any one caller: the connection's time-out bounds it.
+        var cancellationToken = CancellationToken.None;
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await BeginSchemaTransactionAsync(connection, cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, VersionTable, cancellationToken).ConfigureAwait(false);
+        await using (var current = Command(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
+        {
+            int version = Convert.ToInt32(await current.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+                throw new InvalidDataException($"The telemetry store ({Description}) has schema version {version}; this devkit knows up to {SchemaVersion}: use a newer devkit.");
+            foreach (var migration in Migrations.Where(m => m.Version > version))
             {
-                int version = Convert.ToInt32(await current.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
-                if (version > SchemaVersion)
-                    throw new InvalidDataException($"The telemetry store ({Description}) has schema version {version}; this devkit knows up to {SchemaVersion}: use a newer devkit.");
-                foreach (var migration in Migrations.Where(m => m.Version > version))
-                {
-                    await migration.Apply(connection, transaction, cancellationToken).ConfigureAwait(false);
-                    await using var record = Command(connection, transaction, "INSERT INTO schema_version (version, description, applied_at) VALUES (@version, @description, @applied_at)");
-                    Parameter(record, "@version", migration.Version);
-                    Parameter(record, "@description", migration.Description);
-                    Parameter(record, "@applied_at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-                    await record.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-                }
+                await migration.Apply(connection, transaction, cancellationToken).ConfigureAwait(false);
+                await using var record = Command(connection, transaction, "INSERT INTO schema_version (version, description, applied_at) VALUES (@version, @description, @applied_at)");
+                Parameter(record, "@version", migration.Version);
+                Parameter(record, "@description", migration.Description);
+                Parameter(record, "@applied_at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+                await record.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             }
-            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-            _schemaReady = true;
         }
-        finally
-        {
-            _schemaGate.Release();
-        }
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -311,7 +315,6 @@ public abstract class TelemetryStore : IAsyncDisposable
 
     public virtual ValueTask DisposeAsync()
     {
-        _schemaGate.Dispose();
         GC.SuppressFinalize(this);
         return ValueTask.CompletedTask;
     }
