@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Net;
+using Devkit.Serving.Transfers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
-using Devkit.Serving.Transfers;
 
 namespace Devkit.Serving.Resources;
 

@@ -28,7 +28,6 @@ public sealed class TelemetryCollector : IAsyncDisposable
     public const int MaxUploadBytes = 1024 * 1024;
 
     private readonly TelemetryStore _store;
-    private readonly StoreHealth _health;
     private readonly StoreAnswers _answers;
     private readonly string _mixingKey;
     private readonly TelemetryLimits _limits;
@@ -39,7 +38,6 @@ public sealed class TelemetryCollector : IAsyncDisposable
     private TelemetryCollector(WebApplication app, TelemetryStore store, StoreHealth health, string mixingKey, TelemetryLimits limits, TimeProvider clock)
     {
         _store = store;
-        _health = health;
         _answers = new StoreAnswers(store, health);
         _mixingKey = mixingKey;
         _limits = limits;
