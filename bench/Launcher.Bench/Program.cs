@@ -3,7 +3,9 @@
 //    File.Exists check over real cache files;
 // 2. download: one 1 GiB file from the devkit's resource server on loopback, through curl, the shell's
 //    request path and the whole launcher, with the memory rise during each;
-// 3. start: warm start of the shell as a fresh process, to the script's entry point.
+// 3. start: warm start of the shell as a fresh process, to the script's entry point;
+// 4. frame: warm start in a hidden window, to the first shown frame and to the entry point, against a
+//    minimal program showing one frame (needs a display: source tools/ensure-display.sh).
 // Options: --entries N (100000), --diff-runs N (15), --size-mib N (1024), --runs N (3), --start-runs N (10).
 using System.Runtime.InteropServices;
 using Launcher.Bench;
@@ -19,6 +21,7 @@ using (var work = new Scratch())
         if (All("diff")) DiffBench.Run(work, (int)Option("--entries", 100_000), (int)Option("--diff-runs", 15));
         if (All("download")) DownloadBench.Run(work, Option("--size-mib", 1024) * 1024 * 1024, (int)Option("--runs", 3));
         if (All("start")) WarmStartBench.Run(work, (int)Option("--start-runs", 10));
+        if (All("frame")) FirstFrameBench.Run(work, (int)Option("--start-runs", 10));
     }
     catch (Exception e)
     {

@@ -169,6 +169,19 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Fact]
+    public void ARecordThatCannotBeWrittenSaysSoInOneLine()
+    {
+        // A folder where the record's temporary file must go makes the write fail as a full disk would.
+        Directory.CreateDirectory(Path.Combine(_rig.CacheFolder, Preload.finfo + AtomicFile.TemporarySuffix));
+
+        _rig.LaunchAndRun();
+
+        Assert.False(_rig.GameStarted);
+        Assert.Equal(Preload.CannotStart + "its files couldn't be saved. Press Reload.", _rig.Texts[^1]);
+        Assert.Equal(0, _rig.Preload!.pro.FillAmount);
+    }
+
+    [Fact]
     public void AGameStartThatThrowsSaysSoInOneLine()
     {
         _rig.ReplaceGame(LauncherRig.BuiltGameFolder("FailingStartGame"));

@@ -19,6 +19,7 @@ public sealed class WindowHost
 
     private readonly Engine _engine;
     private readonly Window _window;
+    private bool _shown;
 
     public WindowHost(Engine engine, Window window)
     {
@@ -104,5 +105,8 @@ public sealed class WindowHost
         {
             _window.EndFrame();
         }
+        if (_shown) return;
+        _shown = true;
+        Log.Info("The first frame is shown.");
     }
 }

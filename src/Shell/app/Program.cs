@@ -9,6 +9,9 @@ public static class Program
 {
     private const int Failure = 1;
 
+    /// <summary>The file in the data directory where the methods a start compiles are recorded.</summary>
+    internal const string StartupProfile = "startup.jitprofile";
+
     public static int Main(string[] args) => Run(args, packagedDirectory: null);
 
     /// <summary>The shell with its packaged files in <paramref name="packagedDirectory"/> (null: "packaged" beside the executable).</summary>
@@ -22,6 +25,11 @@ public static class Program
             Console.Error.WriteLine($"Shell: can't write the screenshot to '{Path.GetFullPath(screenshot)}': {reason}.");
             return Failure;
         }
+
+        // The methods compiled in this start are recorded in the data directory, and the next start
+        // compiles them ahead on other cores, while the main thread still waits for the window.
+        System.Runtime.ProfileOptimization.SetProfileRoot(ShellEngine.DataDirectory(arguments.DataDirectory));
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
 
         bool started = false;
         Action onStarted = () => started = true;

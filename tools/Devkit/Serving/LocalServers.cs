@@ -43,7 +43,7 @@ public sealed class LocalServers : IAsyncDisposable
         try
         {
             game = GameServer.Start(options.Game, new DemoProtocol(), options.Heartbeat, logs.CreateLogger(GameName), options.GameLimits);
-            var telemetry = await TelemetryCollector.StartAsync(TelemetryStore.Open(options.Store, options.Root), options.Telemetry, BuildInfo.TelemetryMixingKey, logs,
+            var telemetry = await TelemetryCollector.StartAsync(TelemetryStore.Open(options.Store, options.Root), options.Telemetry, options.Shell.TelemetryMixingKey, logs,
                 limits: options.TelemetryLimits, transfers: transfers, cancellationToken: cancellationToken).ConfigureAwait(false);
             return new LocalServers(resources, telemetry, game);
         }
