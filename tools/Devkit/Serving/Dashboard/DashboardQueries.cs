@@ -65,9 +65,9 @@ public static class DashboardQueries
                 """);
             TelemetryStore.Parameter(query, "@since", since.ToUnixTimeMilliseconds());
             await using var reader = await query.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-            var tallies = new List<TransferTally>();
+            var tallies = new List<Tally>();
             while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-                tallies.Add(new TransferTally(0, reader.GetString(0), reader.GetString(1), Whole(reader, 2) != 0, (int)Whole(reader, 3), Whole(reader, 4), Whole(reader, 5)));
+                tallies.Add(new Tally(reader.GetString(0), reader.GetString(1), Whole(reader, 2) != 0, (int)Whole(reader, 3), Whole(reader, 4), Whole(reader, 5)));
             return new Downloads(since, Figures(tallies, t => t.File), Figures(tallies, t => t.Version));
         }, cancellationToken);
 
@@ -99,7 +99,10 @@ public static class DashboardQueries
         return shares;
     }
 
-    private static List<DownloadFigures> Figures(List<TransferTally> tallies, Func<TransferTally, string> key) => tallies
+    /// <summary>The transfers of the window with one file, version, outcome and duration bucket.</summary>
+    private sealed record Tally(string File, string Version, bool Failed, int Bucket, long Transfers, long Bytes);
+
+    private static List<DownloadFigures> Figures(List<Tally> tallies, Func<Tally, string> key) => tallies
         .GroupBy(key, StringComparer.Ordinal)
         .Select(g =>
         {
