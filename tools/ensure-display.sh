@@ -15,7 +15,7 @@ display_install() {
   export DEBIAN_FRONTEND=noninteractive
   $sudo apt-get install -y -q --no-install-recommends "${missing[@]}" >/dev/null \
     || { $sudo apt-get update -q >/dev/null && $sudo apt-get install -y -q --no-install-recommends "${missing[@]}" >/dev/null; } \
-    || echo "warning: couldn't install ${missing[*]}; drawing tests and the window may fail" >&2
+    || echo "warning: couldn't install ${missing[*]}; what needs them (drawing, the window, some tests) may fail" >&2
 }
 
 display_start_virtual() {
