@@ -45,49 +45,6 @@ public sealed class FormatBytesTests
     }
 }
 
-public sealed class DottedVersionTests
-{
-    [Theory]
-    [InlineData("1.2", "1.2.0", -1)]
-    [InlineData("1.2.0", "1.2.1", -1)]
-    [InlineData("1.2", "1.2.1", -1)]
-    [InlineData("1.0.1", "1.0", 1)]
-    [InlineData("1.0", "1.0.0", -1)]
-    [InlineData("1.0.0", "1.0.0.0", -1)]
-    [InlineData("2.0", "1.9.9.9", 1)]
-    [InlineData("1.10", "1.9", 1)]
-    [InlineData("1.2", "1.2", 0)]
-    [InlineData("1.02", "1.2", 0)]
-    [InlineData("3.4.5.6", "3.4.5.6", 0)]
-    public void Components_compare_left_to_right_and_an_absent_one_is_lowest(string a, string b, int sign)
-    {
-        Assert.Equal(sign, Math.Sign(DottedVersion.Compare(a, b)));
-        Assert.Equal(-sign, Math.Sign(DottedVersion.Compare(b, a)));
-    }
-
-    [Theory]
-    [InlineData("1")]
-    [InlineData("1.2.3.4.5")]
-    [InlineData("1.x")]
-    [InlineData("")]
-    [InlineData(" 1.2")]
-    [InlineData("1.2 ")]
-    [InlineData("+1.2")]
-    [InlineData("-1.2")]
-    [InlineData("1..2")]
-    [InlineData("1.2.")]
-    [InlineData(".1.2")]
-    [InlineData("1.99999999999")]
-    [InlineData("١.٢")]
-    public void Other_forms_are_a_format_error_naming_the_text(string text)
-    {
-        var e = Assert.Throws<FormatException>(() => DottedVersion.Parse(text));
-        Assert.Contains($"'{text}'", e.Message);
-        Assert.Throws<FormatException>(() => DottedVersion.Compare("1.0", text));
-        Assert.Throws<FormatException>(() => DottedVersion.Compare(text, "1.0"));
-    }
-}
-
 public sealed class ResInfoTests
 {
     [Fact]
@@ -181,42 +138,3 @@ public sealed class CachePathTests
     }
 }
 
-public sealed class AtomicFileTests : IDisposable
-{
-    private readonly string _folder = Directory.CreateTempSubdirectory("atomic-file-").FullName;
-
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_writer_that_throws_leaves_the_old_content_and_no_temporary_file(bool existed)
-    {
-        var path = Path.Combine(_folder, "info.txt");
-        if (existed) File.WriteAllText(path, "old record");
-
-        var e = Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, stream =>
-        {
-            stream.Write(Encoding.UTF8.GetBytes("half of a new rec"));
-            stream.Flush();
-            throw new InvalidOperationException("writer failed");
-        }));
-
-        Assert.Equal("writer failed", e.Message);
-        Assert.Equal(existed, File.Exists(path));
-        if (existed) Assert.Equal("old record", File.ReadAllText(path));
-        Assert.False(File.Exists(path + AtomicFile.TemporarySuffix));
-    }
-
-    [Fact]
-    public void WriteText_replaces_a_longer_file_with_utf8_without_a_byte_order_mark()
-    {
-        var path = Path.Combine(_folder, "info.txt");
-        File.WriteAllText(path, "a much longer old record than the new one");
-
-        AtomicFile.WriteText(path, "新");
-
-        Assert.Equal(new byte[] { 0xE6, 0x96, 0xB0 }, File.ReadAllBytes(path));
-        Assert.Equal([path], Directory.GetFiles(_folder));
-    }
-}

@@ -2,7 +2,7 @@ using Platform.Scenes;
 using TALVOR;
 using Tests.Common;
 
-namespace Shell.Tests.services;
+namespace Shell.Tests.foundation;
 
 public sealed class KeptService : ComponentSingleton<KeptService> { }
 public sealed class SceneService : ComponentSingletonD<SceneService> { }

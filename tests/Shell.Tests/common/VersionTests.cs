@@ -5,7 +5,7 @@ using TALVOR;
 using TALVOR.Encrypt.Custom;
 using Version = TALVOR.Version;
 
-namespace Shell.Tests.launcher;
+namespace Shell.Tests.common;
 
 [Collection("Engine")]
 public sealed class VersionTests : IDisposable

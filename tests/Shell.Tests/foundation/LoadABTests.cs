@@ -1,7 +1,7 @@
 using Platform.Assets;
 using Tests.Common;
 
-namespace Shell.Tests.scripthost;
+namespace Shell.Tests.foundation;
 
 [Collection("Engine")]
 public sealed class LoadABTests : IDisposable

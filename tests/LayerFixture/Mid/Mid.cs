@@ -1,0 +1,11 @@
+namespace Layered.Mid;
+
+public static class BesideIt
+{
+    public static object Make() => new MidBeside.Neighbour();
+}
+
+public static class BelowIt
+{
+    public static object Make() => new Low.Target();
+}

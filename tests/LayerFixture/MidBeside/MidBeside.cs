@@ -1,0 +1,3 @@
+namespace Layered.MidBeside;
+
+public sealed class Neighbour;

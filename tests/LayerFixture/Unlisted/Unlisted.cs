@@ -1,0 +1,3 @@
+namespace Layered.Unlisted;
+
+public sealed class Stray;
