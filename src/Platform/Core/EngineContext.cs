@@ -1,8 +1,7 @@
 namespace Platform.Core;
 
 /// <summary>
-/// The core of one engine run: the options it was made with, its frame clock and its main thread's
-/// context. The engine makes it first, and every subsystem of the run that needs the clock or the main
+/// The core of one engine run: its frame clock and its main thread's context. The engine makes it first, and every subsystem of the run that needs the clock or the main
 /// thread is given it; <see cref="Time"/> reads the calling code's run's clock.
 /// </summary>
 internal sealed class EngineContext
@@ -12,9 +11,8 @@ internal sealed class EngineContext
 
     private static readonly RunLocal<EngineContext> Running = new();
 
-    internal EngineContext(EngineOptions options, int mainThreadId)
+    internal EngineContext(int mainThreadId)
     {
-        Options = options;
         Clock = new Clock();
         MainThread = new MainThreadContext(mainThreadId);
     }
@@ -22,7 +20,6 @@ internal sealed class EngineContext
     /// <summary>The calling code's run.</summary>
     public static EngineContext Current => Running.Value;
 
-    public EngineOptions Options { get; }
     public Clock Clock { get; }
     public MainThreadContext MainThread { get; }
 

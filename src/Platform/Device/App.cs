@@ -32,9 +32,6 @@ public static class App
         set => Info.sleepTimeout = value;
     }
 
-    /// <summary>The persistent data directory of an engine made with <paramref name="options"/>, whether or not one runs.</summary>
-    public static string DataDirectoryFor(EngineOptions options) => AppInfo.DataDirectory(options);
-
     /// <summary>A device identifier that stays the same for this machine and user.</summary>
     public static string deviceUniqueIdentifier => AppInfo.DeviceUniqueIdentifier;
 

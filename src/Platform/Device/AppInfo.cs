@@ -5,20 +5,20 @@ using System.Text;
 
 namespace Platform.Device;
 
-/// <summary>One engine's facts about the application, from its <see cref="EngineOptions"/> (<see cref="App"/> reads the running engine's).</summary>
+/// <summary>One engine's facts about the application, from what the host gave it (<see cref="App"/> reads the running engine's).</summary>
 internal sealed class AppInfo
 {
     private static readonly Lazy<string> _deviceId = new(ComputeDeviceId);
 
-    /// <summary>Makes the persistent data directory, which must exist for the run.</summary>
-    public AppInfo(EngineOptions o)
+    /// <summary>Makes the persistent data directory, which must exist for the run. Null values take their defaults.</summary>
+    public AppInfo(string? dataDirectory, string? packagedDirectory, string? version, string identifier, bool isEditor)
     {
-        identifier = o.PackageIdentifier;
-        persistentDataPath = DataDirectory(o);
+        this.identifier = identifier;
+        persistentDataPath = DataDirectory(dataDirectory, identifier);
         Directory.CreateDirectory(persistentDataPath);
-        packagedPath = Path.GetFullPath(o.PackagedDirectory ?? Path.Combine(AppContext.BaseDirectory, "packaged"));
-        version = o.AppVersion ?? EntryVersion();
-        isEditor = o.IsEditor;
+        packagedPath = Path.GetFullPath(packagedDirectory ?? Path.Combine(AppContext.BaseDirectory, "packaged"));
+        this.version = version ?? EntryVersion();
+        this.isEditor = isEditor;
     }
 
     public string persistentDataPath { get; }
@@ -32,13 +32,13 @@ internal sealed class AppInfo
     public static string DeviceUniqueIdentifier => _deviceId.Value;
 
     /// <summary>
-    /// The persistent data directory that <paramref name="o"/> gives: its own, the <c>--data-dir</c>
-    /// argument, the environment variable <see cref="App.DataDirVariable"/>, or the user's local data folder.
+    /// The persistent data directory: <paramref name="given"/>, else the <c>--data-dir</c> argument, the
+    /// environment variable <see cref="App.DataDirVariable"/>, or the user's local data folder for <paramref name="identifier"/>.
     /// </summary>
-    public static string DataDirectory(EngineOptions o)
+    public static string DataDirectory(string? given, string identifier)
     {
         var env = Environment.GetEnvironmentVariable(App.DataDirVariable);
-        return Path.GetFullPath(o.DataDirectory ?? DataDirFromArgs() ?? (string.IsNullOrEmpty(env) ? null : env) ?? DefaultDataDirectory(o.PackageIdentifier));
+        return Path.GetFullPath(given ?? DataDirFromArgs() ?? (string.IsNullOrEmpty(env) ? null : env) ?? DefaultDataDirectory(identifier));
     }
 
     private static string? DataDirFromArgs()

@@ -12,9 +12,9 @@ internal sealed class DeviceState : IDisposable
     /// <summary>Bound by the engine for the code that makes it and the work that code starts.</summary>
     internal static readonly RunLocal<DeviceState> Running = new();
 
-    public DeviceState(EngineOptions options)
+    public DeviceState(AppInfo app)
     {
-        App = new AppInfo(options);
+        App = app;
         Prefs = new PrefsStore(Path.Combine(App.persistentDataPath, Device.Prefs.FileName));
     }
 

@@ -40,8 +40,8 @@ public sealed class Engine : IDisposable
         if (IsRunning) throw new InvalidOperationException(EngineContext.AlreadyRunning);
         Options = options ?? new EngineOptions();
         MainThreadId = Environment.CurrentManagedThreadId;
-        _run = new EngineContext(Options, MainThreadId);
-        Device = new DeviceState(Options);
+        _run = new EngineContext(MainThreadId);
+        Device = new DeviceState(new AppInfo(Options.DataDirectory, Options.PackagedDirectory, Options.AppVersion, Options.PackageIdentifier, Options.IsEditor));
         Inputs = new InputState();
         Scenes = new SceneManager(Clock, Device.Screen);
         Requests = new RunningRequests(MainThread);
@@ -136,15 +136,18 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// The start of the first frame: the first scene's load is requested, the start-up hooks run (they
-    /// may request loads of their own), then the requested loads are performed in order.
+    /// The start of the first frame: the first scene's load is requested, the start-up hook runs (it
+    /// may request loads of its own), then the requested loads are performed in order.
     /// </summary>
     private void StartUp()
     {
         if (Options.FirstScene is { } first) Scenes.LoadScene(first);
         _started = true;
-        var entry = System.Reflection.Assembly.GetEntryAssembly();
-        StartupHooks.Run(Options.StartupAssemblies ?? (entry is null ? [] : [entry]));
+        if (Options.BeforeFirstScene is { } hook)
+        {
+            try { hook(this); }
+            catch (Exception e) { Log.Exception(e, "The start-up hook failed"); }
+        }
         Scenes.PerformPendingLoads();
     }
 

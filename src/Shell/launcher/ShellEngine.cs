@@ -5,7 +5,8 @@ namespace TALVOR;
 
 /// <summary>
 /// Makes the shell's engine: the app's version and identifier from the build, the start-up hook
-/// (<see cref="Startgame"/>) found in this assembly, and the loading scene registered as the first scene.
+/// (<see cref="Startgame"/>), and the loading scene registered as the first scene. In an editor the
+/// hook itself loads the loading scene (after putting the open scene away), so it is no first scene.
 /// </summary>
 public static class ShellEngine
 {
@@ -18,7 +19,7 @@ public static class ShellEngine
     }
 
     /// <summary>The data directory that <see cref="Create"/> gives the engine for <paramref name="dataDirectory"/>.</summary>
-    public static string DataDirectory(string? dataDirectory) => App.DataDirectoryFor(Options(dataDirectory));
+    public static string DataDirectory(string? dataDirectory) => Options(dataDirectory).ResolveDataDirectory();
 
     private static EngineOptions Options(string? dataDirectory, string? packagedDirectory = null, string? appVersion = null,
         bool isEditor = false, bool logToConsole = true) => new()
@@ -29,7 +30,7 @@ public static class ShellEngine
         PackageIdentifier = BuildInfo.PackageIdentifier,
         IsEditor = isEditor,
         LogToConsole = logToConsole,
-        FirstScene = LoadingScene.Name,
-        StartupAssemblies = [typeof(Startgame).Assembly],
+        FirstScene = isEditor ? null : LoadingScene.Name,
+        BeforeFirstScene = _ => Startgame.OnBeforeSceneLoadRuntimeMethod(),
     };
 }

@@ -3,14 +3,14 @@ using Platform.Hosting;
 using TALVOR;
 
 /// <summary>
-/// The app's start-up hook, run by the engine once before the first scene loads: keeps the screen
+/// The app's start-up hook, run by the engine once before the first scene loads (the shell's engine
+/// is given it, <see cref="ShellEngine"/>): keeps the screen
 /// awake, creates the telemetry recorder and the identifier services, and starts the chain that reads
 /// the channel identifier, asks for the advertising identifier and then starts telemetry with them.
 /// The chain finishes on later frames, while the loading scene runs.
 /// </summary>
 public static class Startgame
 {
-    [RunBeforeFirstScene]
     public static void OnBeforeSceneLoadRuntimeMethod()
     {
         App.sleepTimeout = App.NeverSleep;

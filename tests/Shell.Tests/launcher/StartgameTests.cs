@@ -4,7 +4,7 @@ using TALVOR;
 
 namespace Shell.Tests.launcher;
 
-/// <summary>The start-up hook run by an engine that finds it in the shell's assembly, with no first scene of its own.</summary>
+/// <summary>The start-up hook run by an engine given it, with no first scene of its own; and the shell's engine in an editor.</summary>
 [Collection("Engine")]
 public sealed class StartgameTests : IDisposable
 {
@@ -27,7 +27,7 @@ public sealed class StartgameTests : IDisposable
             LogToConsole = false,
             IsEditor = isEditor,
             FirstScene = null,
-            StartupAssemblies = [typeof(Startgame).Assembly],
+            BeforeFirstScene = _ => Startgame.OnBeforeSceneLoadRuntimeMethod(),
         });
         LoadingScene.Register(_engine.Scenes);
         return _engine;
@@ -74,5 +74,19 @@ public sealed class StartgameTests : IDisposable
         Assert.Empty(engine.FindComponents<Preload>());
         Assert.Equal(App.NeverSleep, App.sleepTimeout);
         AssertServicesKeptAcrossLoads(engine);
+    }
+
+    [Fact]
+    public void The_shells_engine_in_an_editor_loads_the_loading_scene_once()
+    {
+        _engine = ShellEngine.Create(_dataDirectory, Path.Combine(_dataDirectory, "packaged"), isEditor: true, logToConsole: false);
+        var loads = new List<string>();
+        _engine.Scenes.SceneLoaded += (scene, _) => loads.Add(scene.Name);
+
+        _engine.Step(1f / 60f);
+        _engine.Step(1f / 60f);
+
+        Assert.Equal([LoadingScene.Name], loads);
+        Assert.Single(_engine.FindComponents<Preload>());
     }
 }

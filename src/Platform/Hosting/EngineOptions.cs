@@ -1,4 +1,6 @@
-namespace Platform.Core;
+using Platform.Device;
+
+namespace Platform.Hosting;
 
 /// <summary>What the host program tells the engine at creation.</summary>
 public sealed class EngineOptions
@@ -17,12 +19,19 @@ public sealed class EngineOptions
 
     public bool IsEditor { get; init; }
 
-    /// <summary>The scene loaded at the start of the first frame, after the start-up hooks; null: none.</summary>
+    /// <summary>The scene whose load is requested at the start of the first frame, before the start-up hook; null: none.</summary>
     public string? FirstScene { get; init; }
 
-    /// <summary>Where the start-up hooks (methods marked <c>[RunBeforeFirstScene]</c>) are looked for; null: the entry assembly.</summary>
-    public IReadOnlyList<System.Reflection.Assembly>? StartupAssemblies { get; init; }
+    /// <summary>
+    /// The start-up hook: run once, at the start of the first frame, after the first scene's load is
+    /// requested and before it is performed (a load the hook requests comes after it). One that throws
+    /// is logged, and the frame goes on.
+    /// </summary>
+    public Action<Engine>? BeforeFirstScene { get; init; }
 
     /// <summary>Write log lines to the console.</summary>
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>The persistent data directory an engine made with these options uses, whether or not one runs.</summary>
+    public string ResolveDataDirectory() => AppInfo.DataDirectory(DataDirectory, PackageIdentifier);
 }
