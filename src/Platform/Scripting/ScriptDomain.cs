@@ -173,7 +173,11 @@ public sealed class ScriptDomain : IScriptRedirect
         if (IsActive) _activeIn!.Redirect = null;
         _activeIn = null;
         _context.Unload();
+        IsUnloaded = true;
     }
+
+    /// <summary>True once <see cref="Unload"/> has run.</summary>
+    internal bool IsUnloaded { get; private set; }
 
     bool IScriptRedirect.TryAddComponent(Node node, Type type, out object? result) => TryRedirect(AddComponentMethod, node, type, out result);
 
