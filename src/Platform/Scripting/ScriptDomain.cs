@@ -40,15 +40,15 @@ public sealed class ScriptDomain : IScriptRedirect
 
     public string Name => _context.Name!;
 
-    /// <summary>The script assemblies loaded so far, in load order.</summary>
-    public IReadOnlyList<Assembly> Assemblies => _assemblies;
+    /// <summary>The script assemblies loaded so far, in load order (for the domain's tests).</summary>
+    internal IReadOnlyList<Assembly> Assemblies => _assemblies;
 
     public ScriptAdapterRegistry Adapters { get; }
     public ScriptRedirectionRegistry Redirections { get; }
     public ScriptDelegateRegistry Delegates { get; }
 
-    /// <summary>Every registration made in this domain, in order.</summary>
-    public IReadOnlyList<ScriptRegistration> Registrations => _registrations;
+    /// <summary>Every registration made in this domain, in order (for the domain's tests).</summary>
+    internal IReadOnlyList<ScriptRegistration> Registrations => _registrations;
 
     /// <summary>
     /// Loads an assembly image (no debug symbols) from <paramref name="image"/>, positioned at its start.

@@ -40,18 +40,18 @@ public static class Version
     private static string? _key;
     private static byte[]? _skey;
 
-    /// <summary>Resource version label of the engine's run, replaced when a resource update completes; "1.0" at its start.</summary>
+    /// <summary>Resource version label of the engine's run, replaced when a resource update completes (and only then); "1.0" at its start.</summary>
     public static string resver
     {
         get => Runs.Existing?.resver ?? "1.0";
-        set => Runs.Current.resver = value;
+        internal set => Runs.Current.resver = value;
     }
 
-    /// <summary>Second version label of the engine's run, replaced when a resource update completes; "1.0" at its start.</summary>
+    /// <summary>Second version label of the engine's run, replaced when a resource update completes (and only then); "1.0" at its start.</summary>
     public static string dver
     {
         get => Runs.Existing?.dver ?? "1.0";
-        set => Runs.Current.dver = value;
+        internal set => Runs.Current.dver = value;
     }
 
     /// <summary>Build label: four digits, a point and seven hex digits of the source revision.</summary>
