@@ -1,0 +1,8 @@
+# Sourced by ./test. Installs, from Debian's packages, the servers that tests start themselves on
+# loopback (each in a temporary folder of its own, never through systemd) when they are missing.
+# Nothing is started or enabled here. One line per server.
+
+source "$(dirname "${BASH_SOURCE[0]}")/apt-install.sh"
+
+# nginx: a plain static server for the launcher's tests (tests/Common/NginxServer.cs).
+apt_install "the tests that serve files with nginx will fail" nginx
