@@ -3,8 +3,12 @@
 //    File.Exists check over real cache files;
 // 2. download: one 1 GiB file from the devkit's resource server on loopback, through curl, the shell's
 //    request path and the whole launcher, with the memory rise during each;
-// 3. start: warm start of the shell as a fresh process, to the script's entry point.
-// Options: --entries N (100000), --diff-runs N (15), --size-mib N (1024), --runs N (3), --start-runs N (10).
+// 3. start: warm start of the shell as a fresh process, to the script's entry point;
+// 4. update-files: the whole launcher's update of 1,000 small files, with the default download settings and
+//    with resuming, 4 at once and no pause (the defaults take about 1,000 s: a second's pause per file);
+// 5. update-cut: the same two settings on one 1 GiB file, the first launch quit half way, the second completing it.
+// Options: --entries N (100000), --diff-runs N (15), --size-mib N (1024), --runs N (3), --start-runs N (10),
+// --files N (1000), --file-bytes N (4096).
 using System.Runtime.InteropServices;
 using Launcher.Bench;
 
@@ -19,6 +23,8 @@ using (var work = new Scratch())
         if (All("diff")) DiffBench.Run(work, (int)Option("--entries", 100_000), (int)Option("--diff-runs", 15));
         if (All("download")) DownloadBench.Run(work, Option("--size-mib", 1024) * 1024 * 1024, (int)Option("--runs", 3));
         if (All("start")) WarmStartBench.Run(work, (int)Option("--start-runs", 10));
+        if (All("update-files")) UpdateBench.RunSmallFiles(work, (int)Option("--files", 1000), (int)Option("--file-bytes", 4096));
+        if (All("update-cut")) UpdateBench.RunCut(work, Option("--size-mib", 1024) * 1024 * 1024);
     }
     catch (Exception e)
     {
