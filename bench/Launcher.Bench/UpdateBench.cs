@@ -57,10 +57,8 @@ public static class UpdateBench
         // An empty packaged folder: no first-run archive, so every entry is downloaded.
         string packaged = work.Folder("files-packaged");
 
-        // Warm-up (JIT, the server's first responses), with the fast settings, not counted.
-        RunFresh(work, "files-warmup", packaged, Cells[^1], served, (data, clock) => [$"{Complete(data, packaged, clock, entries).Seconds:F1} s"]);
-
-        var cells = Cells.Select(settings => RunFresh(work, "files-data", packaged, settings, served, (data, clock) => [$"{Complete(data, packaged, clock, entries).Seconds:F1} s"])).ToList();
+        WarmUp(work, packaged, served, entries);
+        var cells = Cells.Select(settings => RunFresh(work, "files-data", packaged, settings, served, OneLaunch(packaged, entries))).ToList();
         Print($"{count:N0} files of {bytes:N0} B", cells);
     }
 
@@ -79,10 +77,12 @@ public static class UpdateBench
         using var local = LocalGame.PackAndServe(game, Path.Combine(work.Path, "cut-out"), work.Folder("cut-telemetry"), served.Logs);
         File.Delete(source);
         Directory.Delete(local.Pack.PackagedFolder, recursive: true);
-        Report.Info("packed and served", $"{local.Pack.FileList.Count} entries, {local.ResourceAddress}");
+        int entries = local.Pack.FileList.Count;
+        Report.Info("packed and served", $"{entries} entries, {local.ResourceAddress}");
         using var pointed = local.PointShellHere();
         string packaged = work.Folder("cut-packaged");
 
+        WarmUp(work, packaged, served, entries);
         var cells = Cells.Select(settings => RunFresh(work, "cut-data", packaged, settings, served, (data, clock) =>
         {
             string part = Path.Combine(data, Preload.cachesubpath, BigFile + ".part");
@@ -90,7 +90,7 @@ public static class UpdateBench
             var first = LauncherRun.Run(data, packaged, LaunchLimit, clock, () => (seen = PartLength(part)) >= size / 2);
             if (!first.Quit) throw new InvalidOperationException($"the first launch was not quit half way: {first.LastTexts()}");
             long kept = PartLength(part);
-            var second = Complete(data, packaged, clock, local.Pack.FileList.Count);
+            var second = Complete(data, packaged, clock, entries);
             if (new FileInfo(Path.Combine(data, Preload.cachesubpath, BigFile)).Length != size) throw new InvalidOperationException("the big file did not arrive whole");
             string resumed = File.ReadLines(Path.Combine(data, Platform.Log.FileName)).FirstOrDefault(l => l.Contains("Resuming ", StringComparison.Ordinal)) is { } line
                 ? "resumed from byte " + line[(line.LastIndexOf(' ') + 1)..] : "not resumed";
@@ -99,6 +99,14 @@ public static class UpdateBench
         Print($"one {size / MiB} MiB file, cut half way", cells);
         Directory.Delete(local.Pack.TreeFolder, recursive: true);
     }
+
+    /// <summary>One complete update with the fast settings, not counted: the JIT and the server's first responses.</summary>
+    private static void WarmUp(Scratch work, string packaged, ServedBytes served, int entries) =>
+        RunFresh(work, "warm-up", packaged, Cells[^1] with { Name = "warm-up, not counted: " + Cells[^1].Name }, served, OneLaunch(packaged, entries));
+
+    /// <summary>One launch that completes the update.</summary>
+    private static Func<string, Stopwatch, List<string>> OneLaunch(string packaged, int entries) =>
+        (data, clock) => [$"{Complete(data, packaged, clock, entries).Seconds:F1} s"];
 
     /// <summary>Runs <paramref name="launches"/> on a new data directory with <paramref name="settings"/>, measuring the whole.</summary>
     private static Cell RunFresh(Scratch work, string folder, string packaged, Settings settings, ServedBytes served, Func<string, Stopwatch, List<string>> launches)
