@@ -10,9 +10,9 @@ namespace Launcher.Bench;
 /// </summary>
 public static class WarmStartBench
 {
-    private const string EntryLine = "TALVOR.SceneStart.GameStart";
+    internal const string EntryLine = "TALVOR.SceneStart.GameStart";
 
-    private sealed record ShellRun(DateTime Launched, double FirstLineMs, double EntryMs, double ExitMs, int ExitCode, List<(double Ms, string Line)> Lines, string Errors);
+    internal sealed record ShellRun(DateTime Launched, double FirstLineMs, double EntryMs, double ExitMs, int ExitCode, List<(double Ms, string Line)> Lines, string Errors);
 
     public static void Run(Scratch work, int runs)
     {
@@ -75,7 +75,7 @@ public static class WarmStartBench
         Report.Info("entry point's line to the process's exit (median)", Report.Ms(Report.Median(runs.Select(r => r.ExitMs - r.EntryMs).ToList())));
     }
 
-    private static ShellRun Start(string[] arguments)
+    internal static ShellRun Start(string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments) start.ArgumentList.Add(a);
@@ -94,6 +94,7 @@ public static class WarmStartBench
         double exit = clock.Elapsed.TotalMilliseconds;
         reader.Join();
         double entry = lines.FirstOrDefault(l => l.Line == EntryLine).Ms;
+        // Lines are added by the reader thread, which has ended.
         if (process.ExitCode != 0 || entry == 0)
             throw new InvalidOperationException($"the shell exited with {process.ExitCode} without reaching its entry point: {errors.Result}");
         return new ShellRun(launched, lines[0].Ms, entry, exit, process.ExitCode, lines, errors.Result);

@@ -12,13 +12,16 @@ using Second = TALVOR.ATweenN.ATween;
 // alternating rounds, so that a machine whose load changes weighs on all of them alike; each reports
 // its median milliseconds per frame and the bytes allocated over all its measured frames. Each
 // generation is held to the goal: an engine frame at most 1.5 times the engine frame with the
-// minimal loop, and nothing allocated. Then the bytes allocated per queued step.
+// minimal loop, and nothing allocated. Then the bytes allocated per tween: queued on a node without
+// one (its record: the step, the queue list and the routine) and appended to a running queue (the
+// step alone), each against the goal of at most 128 bytes and beside the public objects it must make.
 const int Nodes = 50_000;
 const int Rounds = 15;
 const float Dt = 1f / 60f;
 const float Duration = 1_000_000f; // no step ends while measuring
 const Ease Curve = Ease.easeInOutQuad;
 const double GoalRatio = 1.5;
+const double GoalBytes = 128;
 
 var from = new Vec3(0, 0, 0);
 var to = new Vec3(100, 50, 0);
@@ -56,10 +59,16 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
             $"tween work alone {(v.Median - idle.Median) / minimal.Median:F2}x the minimal loop alone");
     }
 
-    // Steps appended to running queues (lists that hold one step and have room for three more).
+    // Tweens on nodes without one (the tables keep their room from earlier rounds), then steps
+    // appended to running queues (lists that hold one step and have room for three more).
     Console.WriteLine();
     const int Appended = 3;
-    foreach (var n in nodes) First.ATMove(n, from, to, Duration, Curve);
+    First.Reset();
+    Bytes("first generation, a node's first tween", () => { foreach (var n in nodes) First.ATMove(n, from, to, Duration, Curve); }, Nodes);
+    Bytes("  its step and queue list alone", () =>
+    {
+        for (int k = 0; k < Nodes; k++) GC.KeepAlive(new List<TALVOR.ATween.Core.Sequent<Vec3>> { new() });
+    }, Nodes, goal: false);
     Bytes("first generation, one queued step", () =>
     {
         for (int k = 0; k < Appended; k++)
@@ -68,8 +77,14 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
     Bytes("  its step object alone", () =>
     {
         for (int k = 0; k < Appended * Nodes; k++) GC.KeepAlive(new TALVOR.ATween.Core.Sequent<Vec3>());
-    }, Appended * Nodes);
-    foreach (var n in nodes) Second.ATMove(n, from, to, Duration, Curve);
+    }, Appended * Nodes, goal: false);
+    Second.Reset();
+    Bytes("second generation, a node's first tween", () => { foreach (var n in nodes) Second.ATMove(n, from, to, Duration, Curve); }, Nodes);
+    Bytes("  its step, record and queue list alone", () =>
+    {
+        for (int k = 0; k < Nodes; k++)
+            GC.KeepAlive(new List<TALVOR.ATweenN.Sequent> { new() { pos = new TALVOR.ATweenN.Vard<Vec3>() } });
+    }, Nodes, goal: false);
     Bytes("second generation, one queued step", () =>
     {
         for (int k = 0; k < Appended; k++)
@@ -79,7 +94,7 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
     {
         for (int k = 0; k < Appended * Nodes; k++)
             GC.KeepAlive(new TALVOR.ATweenN.Sequent { pos = new TALVOR.ATweenN.Vard<Vec3>() });
-    }, Appended * Nodes);
+    }, Appended * Nodes, goal: false);
 
     void MinimalLoop()
     {
@@ -93,12 +108,13 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
 }
 Directory.Delete(dataDir, true);
 
-static void Bytes(string what, Action queue, int count)
+static void Bytes(string what, Action queue, int count, bool goal = true)
 {
     long before = GC.GetAllocatedBytesForCurrentThread();
     queue();
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"{what,-38} {(double)allocated / count:F1} bytes");
+    double perTween = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / count;
+    string verdict = goal ? $" (goal <= {GoalBytes} bytes: {(perTween <= GoalBytes ? "met" : "not met")})" : "";
+    Console.WriteLine($"{what,-42} {perTween:F1} bytes{verdict}");
 }
 
 /// <summary>One measured frame kind, with what starts its tweens before a round and stops them after.</summary>

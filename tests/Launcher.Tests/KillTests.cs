@@ -12,9 +12,6 @@ public sealed class KillTests : IDisposable
 {
     private const int Kills = 20;
 
-    private static readonly string Harness = typeof(KillTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ShellHarness").Value!;
-
     private readonly LauncherRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
@@ -41,7 +38,7 @@ public sealed class KillTests : IDisposable
             if (kill % 4 == 0)
             {
                 // The unpacking follows the engine's start closely: aim at it.
-                WaitForLine(sb, "starting");
+                ShellProcess.WaitForLine(sb, "starting");
                 Thread.Sleep(random.Next(0, 150));
             }
             else Thread.Sleep(random.Next(300, 2500));
@@ -60,49 +57,7 @@ public sealed class KillTests : IDisposable
         Assert.Equal(_rig.ServedRecord().filelist.Order(), JsonUtility.FromJson<ResInfo>(File.ReadAllText(record))!.filelist.Order());
     }
 
-    private static void WaitForLine(System.Text.StringBuilder output, string text)
-    {
-        var guard = Stopwatch.StartNew();
-        while (true)
-        {
-            lock (output)
-                if (output.ToString().Contains(text, StringComparison.Ordinal)) return;
-            Assert.True(guard.Elapsed < TimeSpan.FromMinutes(1), $"the shell never wrote '{text}'");
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Starts the shell; what it writes goes to <paramref name="output"/>.</summary>
-    private Process Start(System.Text.StringBuilder output)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[]
-        {
-            Harness,
-            "--resource-host", $"127.0.0.1:{_rig.ResourceAddress.Port}",
-            "--telemetry-url", new Uri(_rig.TelemetryAddress, TelemetryCollector.DevelopmentPath).AbsoluteUri,
-            "--packaged", _rig.PackagedFolder,
-            "--data-dir", _rig.DataDirectory,
-            "--until-started", "90",
-        }) start.ArgumentList.Add(arg);
-        var process = new Process { StartInfo = start };
-        DataReceivedEventHandler collect = (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (output) output.AppendLine(e.Data);
-        };
-        process.OutputDataReceived += collect;
-        process.ErrorDataReceived += collect;
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+    private Process Start(System.Text.StringBuilder output) => ShellProcess.Start(_rig, output, "--until-started", "90");
 
     private static byte[] Bytes(Random random, int length)
     {

@@ -120,6 +120,12 @@ public sealed class LauncherRig : IDisposable
         _overrides.Add(BuildInfo.Override("TelemetryDevelopmentUrl", new Uri(_telemetry.Address, TelemetryCollector.DevelopmentPath).AbsoluteUri));
     }
 
+    /// <summary>Points the shell at another resource server (host and port) than the devkit's, e.g. a hostile one.</summary>
+    public void UseResourceHost(string host) => _overrides.Add(BuildInfo.Override("ResourceHost", host));
+
+    /// <summary>Replaces a build setting for the rest of the test.</summary>
+    public void UseSetting(string name, string value) => _overrides.Add(BuildInfo.Override(name, value));
+
     /// <summary>Starts the shell's engine; the next step runs the start-up hook and loads the loading scene.</summary>
     public void Launch(string? appVersion = null, bool isEditor = false)
     {

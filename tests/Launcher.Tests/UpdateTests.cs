@@ -47,6 +47,23 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public void SeveralDownloadsAtOnceWithoutPausesFetchEveryEntryAndRecordTheSameList()
+    {
+        for (int i = 0; i < 12; i++) _rig.AddFile($"many/m{i}.bin", new byte[20_000 + i]);
+        _rig.Pack(ver: "2.1");
+        _rig.UseSetting("ParallelDownloads", "4");
+        _rig.UseSetting("PauseAfterDownloadSeconds", "0");
+
+        _rig.LaunchAndRun();
+
+        Assert.True(_rig.GameStarted);
+        Assert.Equal(_rig.ServedRecord().filelist.Order(), _rig.CachedRecord().filelist.Order());
+        _rig.AssertCacheMatchesServedTree();
+        int n = _rig.ServedRecord().filelist.Count;
+        Assert.Contains(_rig.Texts, t => t.StartsWith("Downloading game resources ...  ", StringComparison.Ordinal) && t.Contains($"/{n}, 100%", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ASecondLaunchDownloadsNothingAndStillStartsTheScript()
     {
         _rig.LaunchAndRun();

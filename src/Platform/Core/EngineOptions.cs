@@ -20,7 +20,7 @@ public sealed class EngineOptions
     /// <summary>The scene loaded at the start of the first frame, after the start-up hooks; null: none.</summary>
     public string? FirstScene { get; init; }
 
-    /// <summary>Where the start-up hooks (<see cref="RunBeforeFirstSceneAttribute"/>) are looked for; null: the entry assembly.</summary>
+    /// <summary>Where the start-up hooks (methods marked <c>[RunBeforeFirstScene]</c>) are looked for; null: the entry assembly.</summary>
     public IReadOnlyList<System.Reflection.Assembly>? StartupAssemblies { get; init; }
 
     /// <summary>Write log lines to the console.</summary>

@@ -78,6 +78,13 @@ internal sealed class DrawList
         return _vertices.AsSpan(_quads++ * 4, 4);
     }
 
+    /// <summary>The corners of quads already added, to be written again in place; the batches stay as they are.</summary>
+    public Span<DrawVertex> Overwrite(int firstQuad, int quadCount)
+    {
+        Version++;
+        return _vertices.AsSpan(firstQuad * 4, quadCount * 4);
+    }
+
     /// <summary>Appends an axis-aligned quad covering <paramref name="area"/> with the texture rectangle <paramref name="uv"/>.</summary>
     public void AddRect(Texture texture, Material? material, Rect area, Rect uv, Color32 color)
     {

@@ -9,7 +9,8 @@ internal readonly record struct Glyph(float Advance, float OffsetX, float Offset
 /// <summary>
 /// A TrueType font whose glyphs are rasterised on demand, per codepoint and pixel size, into a glyph
 /// atlas: any text can be drawn once its characters are requested. Works on the CPU (no window
-/// needed); the atlas is uploaded like any texture. Main thread only.
+/// needed); the atlas is uploaded like any texture. Main thread only (the default font may be read and
+/// made on a worker before its first use, <see cref="BeginLoadingDefault"/>).
 /// </summary>
 public sealed class Font
 {
@@ -27,7 +28,27 @@ public sealed class Font
     }
 
     /// <summary>The system font with Latin and CJK glyphs (see <see cref="FontFile.Locate"/>), loaded once.</summary>
-    public static Font Default => _default ??= FromFile(FontFile.Locate());
+    public static Font Default => _default ??= TakeLoaded() ?? LoadDefault();
+
+    private static Task<Font>? _loading;
+
+    /// <summary>
+    /// Starts loading <see cref="Default"/> on a worker, for a caller that has a wait of its own to do
+    /// first (a window opening); the first use of <see cref="Default"/> takes it, or its failure.
+    /// </summary>
+    internal static void BeginLoadingDefault()
+    {
+        if (_default is null && _loading is null) _loading = Task.Run(LoadDefault);
+    }
+
+    private static Font LoadDefault() => FromFile(FontFile.Locate());
+
+    private static Font? TakeLoaded()
+    {
+        if (_loading is not { } loading) return null;
+        _loading = null;
+        return loading.GetAwaiter().GetResult();
+    }
 
     public static Font FromFile(string path) => FromBytes(File.ReadAllBytes(path), Path.GetFileName(path));
 

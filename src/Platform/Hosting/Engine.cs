@@ -37,12 +37,14 @@ public sealed class Engine : IDisposable
         var web = new Web.RunningRequests();
         _context.Set(web);
         Quitting += web.AbortAll;
-        var graphics = new Graphics.GraphicsContext(new Rendering.InterfaceBatcher());
+        // Hit testing and drawing share one list of the interface's graphics, brought up to date by each.
+        var interfaceGraphics = new UI.UIDrawList();
+        var graphics = new Graphics.GraphicsContext(new Rendering.InterfaceBatcher(interfaceGraphics));
         _context.Set(graphics);
         Quitting += graphics.Pool.ReleaseAll;
         _context.Activate();
         Log.Open(Path.Combine(App.persistentDataPath, Log.FileName), Options.LogToConsole);
-        Input = new UI.EventSystem();
+        Input = new UI.EventSystem(interfaceGraphics);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }

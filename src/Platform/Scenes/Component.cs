@@ -80,7 +80,7 @@ public abstract class Component : EngineObject
     /// <summary>Something this component draws with changed, and nothing moved: the interface draws again.</summary>
     private protected void ContentChanged()
     {
-        if (node is not null) EngineContext.CurrentOrNull?.Get<SceneManager>().ContentChanged();
+        if (node is not null) EngineContext.CurrentOrNull?.Get<SceneManager>().ContentChanged(this);
     }
 
     internal void Created()
@@ -127,7 +127,7 @@ public abstract class Component : EngineObject
         Guard(this, "OnDestroy", OnDestroy);
         StopAllRoutines();
         node?.RemoveComponent(this);
-        IsDestroyed = true;
+        MarkDestroyed();
         SceneManager.Current.Updates.Leave(this);
     }
 

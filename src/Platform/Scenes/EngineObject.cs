@@ -16,7 +16,13 @@ public abstract class EngineObject
     public int InstanceId { get; }
 
     /// <summary>True once the object has been destroyed (at the end of the frame or immediately).</summary>
-    public bool IsDestroyed { get; private protected set; }
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>
+    /// How many objects this process has destroyed so far. Code that saw the same count twice knows
+    /// that nothing it holds was destroyed in between, and can skip checking each object.
+    /// </summary>
+    public static int DestroyedCount { get; private set; }
 
     /// <summary>False for a destroyed object; unlike <c>?.</c> and <c>??</c> this is not fooled by destruction.</summary>
     public bool IsAlive() => !IsDestroyed;
@@ -54,6 +60,13 @@ public abstract class EngineObject
     }
 
     internal abstract void DestroyNow();
+
+    /// <summary>Marks the object destroyed and counts it.</summary>
+    private protected void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        DestroyedCount++;
+    }
 
     public override string ToString() => $"{name} ({GetType().Name})";
 }

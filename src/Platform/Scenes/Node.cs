@@ -10,19 +10,58 @@ public sealed class Node : EngineObject
 {
     private string _name;
     private Node? _parent;
-    private readonly List<Node> _children = new();
+    private readonly SiblingList _children = new();
     internal readonly List<Component> components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
-    private int _siblingIndex;
+    /// <summary>This node's place among its siblings, as its <see cref="SiblingList"/> keeps it (maybe stale until it numbers itself).</summary>
+    internal int siblingIndex;
     internal Scene? scene;
 
-    public Vec3 localPosition;
-    public Vec3 localScale = Vec3.one;
-    public Vec3 localEulerAngles;
+    private Vec3 _localPosition;
+    private Vec3 _localScale = Vec3.one;
+    private Vec3 _localEulerAngles;
+    private Vec2 _size;
+
+    /// <summary>How many interface lists placed this node at their last walk; while any has, its transform's changes are counted.</summary>
+    internal int placedBy;
+
+    /// <summary>
+    /// Moved by every change of the transform of a node that an interface list placed, so a list can
+    /// tell at once that none of its nodes moved. Process-wide, as one engine runs at a time.
+    /// </summary>
+    internal static int InterfaceMoves;
+
+    public Vec3 localPosition
+    {
+        get => _localPosition;
+        set => SetTransform(ref _localPosition, value);
+    }
+
+    public Vec3 localScale
+    {
+        get => _localScale;
+        set => SetTransform(ref _localScale, value);
+    }
+
+    public Vec3 localEulerAngles
+    {
+        get => _localEulerAngles;
+        set => SetTransform(ref _localEulerAngles, value);
+    }
 
     /// <summary>Size in pixels of an interface node (ignored by other nodes).</summary>
-    public Vec2 Size;
+    public Vec2 Size
+    {
+        get => _size;
+        set => SetTransform(ref _size, value);
+    }
+
+    private void SetTransform<T>(ref T field, T value) where T : struct
+    {
+        field = value;
+        if (placedBy != 0) InterfaceMoves++;
+    }
 
     /// <summary>Creates a root node in the scene being built, or the active scene.</summary>
     public Node(string name = "Node")
@@ -30,7 +69,7 @@ public sealed class Node : EngineObject
         _name = name;
         var target = SceneManager.Current.TargetScene;
         scene = target;
-        AddSibling(target.roots, this);
+        target.roots.Append(this);
         _activeInHierarchy = true;
         SceneManager.Current.Changed();
     }
@@ -108,13 +147,13 @@ public sealed class Node : EngineObject
         _parent = parent;
         if (parent is not null)
         {
-            AddSibling(parent._children, this);
+            parent._children.Append(this);
             SetSceneRecursive(parent.scene);
         }
         else
         {
             var s = scene ?? SceneManager.Current.TargetScene;
-            AddSibling(s.roots, this);
+            s.roots.Append(this);
             SetSceneRecursive(s);
         }
 
@@ -125,28 +164,8 @@ public sealed class Node : EngineObject
 
     private void DetachFromParentOrScene()
     {
-        if (_parent is not null) RemoveSibling(_parent._children, this);
-        else if (scene is not null) RemoveSibling(scene.roots, this);
-    }
-
-    // Sibling lists (children and scene roots) change only through these, which keep each node's index.
-    internal static void AddSibling(List<Node> list, Node node)
-    {
-        node._siblingIndex = list.Count;
-        list.Add(node);
-    }
-
-    internal static void RemoveSibling(List<Node> list, Node node)
-    {
-        int i = node._siblingIndex;
-        if (i >= list.Count || !ReferenceEquals(list[i], node)) return;
-        list.RemoveAt(i);
-        Renumber(list, i);
-    }
-
-    private static void Renumber(List<Node> list, int from)
-    {
-        for (int i = from; i < list.Count; i++) list[i]._siblingIndex = i;
+        if (_parent is not null) _parent._children.TakeOut(this);
+        else scene?.roots.TakeOut(this);
     }
 
     /// <summary>The order of the engine's update lists and the interface follows the hierarchy: tell them it moved.</summary>
@@ -172,19 +191,18 @@ public sealed class Node : EngineObject
         for (int i = 0; i < _children.Count; i++) _children[i].SetSceneRecursive(s);
     }
 
-    private List<Node> SiblingList => _parent is not null ? _parent._children : scene!.roots;
+    private SiblingList Siblings => _parent is not null ? _parent._children : scene!.roots;
 
     public int SiblingIndex
     {
-        get => _siblingIndex;
+        get
+        {
+            Siblings.Number();
+            return siblingIndex;
+        }
         set
         {
-            var list = SiblingList;
-            int from = _siblingIndex;
-            list.RemoveAt(from);
-            int to = Math.Clamp(value, 0, list.Count);
-            list.Insert(to, this);
-            Renumber(list, Math.Min(from, to));
+            Siblings.Move(this, value);
             HierarchyMoved();
         }
     }
@@ -411,7 +429,8 @@ public sealed class Node : EngineObject
         while (depthB > depthA) { b = b._parent!; depthB--; if (ReferenceEquals(a, b)) return -1; }
         while (!ReferenceEquals(a._parent, b._parent)) { a = a._parent!; b = b._parent!; }
         if (a._parent is null && !ReferenceEquals(a.scene, b.scene)) return SceneOrder(a.scene).CompareTo(SceneOrder(b.scene));
-        return a._siblingIndex.CompareTo(b._siblingIndex);
+        a.Siblings.Number();
+        return a.siblingIndex.CompareTo(b.siblingIndex);
     }
 
     // Scenes are numbered in load order; the scene of the nodes kept across loads (-1) comes last.
@@ -435,10 +454,10 @@ public sealed class Node : EngineObject
         // Children first, deepest last-to-first, then this node's components.
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyNow();
-        DetachFromParentOrScene();
+        if (_parent is not null || scene is not { droppingRoots: true }) DetachFromParentOrScene();
         SceneManager.Current.Changed();
         _parent = null;
-        IsDestroyed = true;
+        MarkDestroyed();
         _activeInHierarchy = false;
     }
 

@@ -46,9 +46,35 @@ public sealed class SceneManager
     /// </summary>
     internal int ContentRevision { get; private set; }
 
+    /// <summary>How many content changes <see cref="ContentChanges"/> holds at most; after that it starts again.</summary>
+    internal const int ContentLogLimit = 256;
+
+    private readonly List<Component> _contentLog = new();
+
     internal void Changed() => Revision++;
 
-    internal void ContentChanged() => ContentRevision++;
+    internal void ContentChanged(Component changed)
+    {
+        if (_contentLog.Count == ContentLogLimit) _contentLog.Clear();
+        _contentLog.Add(changed);
+        ContentRevision++;
+    }
+
+    /// <summary>
+    /// The components whose drawing changed since <see cref="ContentRevision"/> was <paramref name="since"/>,
+    /// in order (one may appear more than once); false when the log no longer reaches back that far.
+    /// </summary>
+    internal bool ContentChanges(int since, out ReadOnlySpan<Component> changed)
+    {
+        int first = since - (ContentRevision - _contentLog.Count);
+        if (first < 0 || first > _contentLog.Count)
+        {
+            changed = default;
+            return false;
+        }
+        changed = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contentLog)[first..];
+        return true;
+    }
 
     /// <summary>The running engine's.</summary>
     internal static SceneManager Current => EngineContext.Current.Get<SceneManager>();
@@ -94,8 +120,8 @@ public sealed class SceneManager
 
     internal void MoveToPersistent(Node root)
     {
-        if (root.scene is { } from) Node.RemoveSibling(from.roots, root);
-        Node.AddSibling(_persistent.roots, root);
+        root.scene?.roots.TakeOut(root);
+        _persistent.roots.Append(root);
         root.SetSceneRecursive(_persistent);
         Changed();
         Updates.OrderChanged();
@@ -118,7 +144,7 @@ public sealed class SceneManager
         {
             foreach (var s in _loaded.ToArray())
             {
-                foreach (var root in s.roots.ToArray()) root.DestroyNow();
+                s.DropRoots();
                 s.IsLoaded = false;
             }
             _loaded.Clear();
@@ -175,7 +201,6 @@ public sealed class SceneManager
 
     internal void DestroyAll()
     {
-        foreach (var s in LoadedScenes.ToArray())
-            foreach (var root in s.roots.ToArray()) root.DestroyNow();
+        foreach (var s in LoadedScenes.ToArray()) s.DropRoots();
     }
 }

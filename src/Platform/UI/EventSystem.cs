@@ -22,15 +22,19 @@ namespace Platform.UI;
 /// </summary>
 public sealed class EventSystem : IFrameStage
 {
-    private readonly UIDrawList _drawList = new();
+    private readonly UIDrawList _drawList;
     private readonly List<Node> _hovered = new();
     private readonly List<Node> _hoveredNext = new();
     private Node? _clickTarget;
     private bool _pressing;
     private bool _present;
 
-    public EventSystem()
+    public EventSystem() : this(new UIDrawList()) { }
+
+    /// <summary>An event system that hit-tests <paramref name="drawList"/>, which the engine's interface drawing shares.</summary>
+    internal EventSystem(UIDrawList drawList)
     {
+        _drawList = drawList;
         PointerData = new PointerEventData(this);
     }
 

@@ -36,6 +36,9 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>The renderer this graphic last took, without adding one; it may have been destroyed since.</summary>
+    internal CanvasRenderer? PlacedRenderer => _renderer;
+
     /// <summary>The node's renderer (added again if it was destroyed).</summary>
     public CanvasRenderer CanvasRenderer
     {

@@ -10,9 +10,10 @@ namespace Platform.UI;
 /// the trees and places each graphic's <see cref="CanvasRenderer"/>; inactive nodes and disabled
 /// graphics are left out. Hit testing walks the list from the end, the renderer from the start.
 /// <see cref="Refresh"/> keeps the list while nothing it was built from has changed: the scenes'
-/// <see cref="SceneManager.Revision"/>, the screen size and the transforms of the nodes it walked; a
-/// change of what graphics draw with (<see cref="SceneManager.ContentRevision"/>) keeps it too, but is
-/// reported, so the renderer draws again.
+/// <see cref="SceneManager.Revision"/>, the screen size and the transforms of the nodes it walked
+/// (compared with their values at the walk only once <see cref="Node.InterfaceMoves"/> says that one
+/// of them was set); a change of what graphics draw with (<see cref="SceneManager.ContentRevision"/>)
+/// keeps it too, but is reported, so the renderer draws again.
 /// After the first rebuilds a rebuild allocates nothing.
 /// </summary>
 internal sealed class UIDrawList
@@ -23,6 +24,7 @@ internal sealed class UIDrawList
     private SceneManager? _builtFor;
     private int _revision;
     private int _contentRevision;
+    private int _moves;
     private int _screenWidth, _screenHeight;
 
     public int Count => _items.Count;
@@ -54,6 +56,7 @@ internal sealed class UIDrawList
     public void Rebuild(SceneManager scenes)
     {
         _items.Clear();
+        foreach (var layout in _layouts) layout.Forget();
         _layouts.Clear();
         _builtFor = scenes;
         _revision = scenes.Revision;
@@ -68,14 +71,18 @@ internal sealed class UIDrawList
                 Walk(canvas, canvas.Node, canvas.Node.LocalMatrix, 1f);
             }
         _components.Clear();
+        _moves = Node.InterfaceMoves;
     }
 
     private bool IsCurrent(SceneManager scenes)
     {
         if (!ReferenceEquals(scenes, _builtFor) || scenes.Revision != _revision
             || Screen.width != _screenWidth || Screen.height != _screenHeight) return false;
+        if (Node.InterfaceMoves == _moves) return true;
+        // A placed node's transform was set, perhaps to the value it had.
         for (int i = 0; i < _layouts.Count; i++)
             if (!_layouts[i].IsCurrent) return false;
+        _moves = Node.InterfaceMoves;
         return true;
     }
 
@@ -118,14 +125,27 @@ internal sealed class UIDrawList
         return null;
     }
 
-    /// <summary>A walked node's transform fields as they were at the rebuild (they are fields, so nothing reports their change).</summary>
-    private readonly struct NodeLayout(Node node)
+    /// <summary>A walked node's transform as it was at the rebuild; the node counts its changes while the list holds it.</summary>
+    private readonly struct NodeLayout
     {
-        private readonly Node _node = node;
-        private readonly Vec3 _position = node.localPosition;
-        private readonly Vec3 _scale = node.localScale;
-        private readonly Vec3 _angles = node.localEulerAngles;
-        private readonly Vec2 _size = node.Size;
+        private readonly Node _node;
+        private readonly Vec3 _position;
+        private readonly Vec3 _scale;
+        private readonly Vec3 _angles;
+        private readonly Vec2 _size;
+
+        public NodeLayout(Node node)
+        {
+            _node = node;
+            _position = node.localPosition;
+            _scale = node.localScale;
+            _angles = node.localEulerAngles;
+            _size = node.Size;
+            node.placedBy++;
+        }
+
+        /// <summary>The list lets go of the node.</summary>
+        public void Forget() => _node.placedBy--;
 
         public bool IsCurrent =>
             _node.localPosition == _position && _node.localScale == _scale && _node.localEulerAngles == _angles && _node.Size == _size;

@@ -43,6 +43,8 @@ public sealed class Window : IDisposable
         options ??= new WindowOptions();
         if (_open is not null) throw new InvalidOperationException("A window is already open.");
         DisplayCheck.EnsureReachable();
+        // Opening the window waits on the display and the driver: the interface font is read meanwhile.
+        Graphics.Font.BeginLoadingDefault();
 
         if (!NativeWindow.Open(options.Width, options.Height, options.Title, options.Resizable, options.Hidden,
                 vsync: options.VSync && !options.Hidden, frameRateCap: options.Hidden ? 0 : options.FrameRateCap))

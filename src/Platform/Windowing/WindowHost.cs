@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Platform.Graphics;
 using Platform.Hosting;
 using Platform.Input;
@@ -20,7 +19,7 @@ public sealed class WindowHost
 
     private readonly Engine _engine;
     private readonly Window _window;
-    private volatile bool _signalled;
+    private bool _shown;
 
     public WindowHost(Engine engine, Window window)
     {
@@ -32,17 +31,19 @@ public sealed class WindowHost
         Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
     }
 
-    /// <summary>Steps frames until the window is closed, the process is interrupted or terminated, or the engine quits.</summary>
+    /// <summary>Asked between frames; true ends the run like closing the window (e.g. <see cref="StopSignals.Requested"/>).</summary>
+    public Func<bool>? StopRequested { get; init; }
+
+    private bool Stopping => _window.CloseRequested || StopRequested?.Invoke() == true;
+
+    /// <summary>Steps frames until the window is closed, a stop is requested, or the engine quits.</summary>
     public void Run()
     {
-        // Ctrl+C and a termination request end the run like closing the window does.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (!_engine.QuitRequested)
         {
-            if (_window.CloseRequested || _signalled)
+            if (Stopping)
             {
                 _engine.Quit();
                 break;
@@ -56,7 +57,7 @@ public sealed class WindowHost
     /// <summary>
     /// Steps frames on the real clock until one more frame has been drawn after <paramref name="done"/>
     /// first held (true; that frame is written as a PNG when a path is given), or until the window is
-    /// closed, the engine quits or <paramref name="limit"/> has passed (false).
+    /// closed, a stop is requested, the engine quits or <paramref name="limit"/> has passed (false).
     /// </summary>
     public bool RunUntil(Func<bool> done, TimeSpan limit, string? screenshotPath = null)
     {
@@ -65,7 +66,7 @@ public sealed class WindowHost
         bool armed = false;
         while (!_engine.QuitRequested && clock.Elapsed < limit)
         {
-            if (_window.CloseRequested)
+            if (Stopping)
             {
                 _engine.Quit();
                 break;
@@ -77,12 +78,6 @@ public sealed class WindowHost
             armed = done();
         }
         return false;
-    }
-
-    private void OnStopSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        _signalled = true;
     }
 
     /// <summary>
@@ -110,5 +105,8 @@ public sealed class WindowHost
         {
             _window.EndFrame();
         }
+        if (_shown) return;
+        _shown = true;
+        Log.Info("The first frame is shown.");
     }
 }

@@ -9,6 +9,9 @@ public static class Program
 {
     private const int Failure = 1;
 
+    /// <summary>The file in the data directory where the methods a start compiles are recorded.</summary>
+    internal const string StartupProfile = "startup.jitprofile";
+
     public static int Main(string[] args) => Run(args, packagedDirectory: null);
 
     /// <summary>The shell with its packaged files in <paramref name="packagedDirectory"/> (null: "packaged" beside the executable).</summary>
@@ -23,11 +26,24 @@ public static class Program
             return Failure;
         }
 
+        // The methods compiled in this start are recorded in the data directory, and the next start
+        // compiles them ahead on other cores, while the main thread still waits for the window.
+        System.Runtime.ProfileOptimization.SetProfileRoot(ShellEngine.DataDirectory(arguments.DataDirectory));
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
+
         bool started = false;
         Action onStarted = () => started = true;
         Engine engine;
+        DataDirectoryLock? instance;
         try
         {
+            instance = DataDirectoryLock.TryAcquire(ShellEngine.DataDirectory(arguments.DataDirectory), out int? holder);
+            if (instance is null)
+            {
+                Console.Error.WriteLine($"Shell: already running (pid {(holder?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown")}) " +
+                                        $"with the data directory {ShellEngine.DataDirectory(arguments.DataDirectory)}; stop it first.");
+                return Failure;
+            }
             engine = ShellEngine.Create(dataDirectory: arguments.DataDirectory, packagedDirectory: packagedDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -42,6 +58,9 @@ public static class Program
             Console.Error.WriteLine($"Shell: can't use the data directory {ShellEngine.DataDirectory(arguments.DataDirectory)}: {why}.");
             return Failure;
         }
+        using var _ = instance;
+        // A stop signal ends the run between frames, or the process after a grace time when a frame hangs.
+        using var stop = new StopSignals();
         ScriptHost.GameStarted += onStarted;
         string log = Path.Combine(App.persistentDataPath, Log.FileName);
         Window? window = null;
@@ -51,7 +70,7 @@ public static class Program
             bool ok = true;
             if (arguments.Headless)
             {
-                var host = new HeadlessHost(engine);
+                var host = new HeadlessHost(engine) { StopRequested = () => stop.Requested };
                 if (arguments.Frames is int frames) host.RunFrames(frames, 1f / 60f);
                 else ok = host.RunUntil(() => started, TimeSpan.FromSeconds(arguments.UntilStartedSeconds!.Value));
             }
@@ -59,11 +78,16 @@ public static class Program
             {
                 window = Window.Open(new WindowOptions { Title = LoadingScene.Title, Hidden = arguments.Offscreen });
                 Log.Info($"Window of {window.Width}x{window.Height}");
-                var host = new WindowHost(engine, window);
+                var host = new WindowHost(engine, window) { StopRequested = () => stop.Requested };
                 if (arguments.Frames is int frames) host.RunFrames(frames, 1f / 60f, arguments.ScreenshotPath);
                 else if (arguments.UntilStartedSeconds is double seconds) ok = host.RunUntil(() => started, TimeSpan.FromSeconds(seconds), arguments.ScreenshotPath);
                 else host.Run();
                 if (ok && arguments.ScreenshotPath is not null) Log.Info($"Screenshot written to {Path.GetFullPath(arguments.ScreenshotPath)}");
+            }
+            if (stop.Requested)
+            {
+                Log.Info($"Stopped by a signal after {Time.frameCount} frames.");
+                return 0;
             }
             if (!ok)
             {

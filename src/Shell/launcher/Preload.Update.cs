@@ -146,7 +146,7 @@ public sealed partial class Preload
     private void Fail(string why, Exception cause)
     {
         Log.Error($"The game can't be started: {why} {cause.GetType().Name}: {cause.Message}");
-        Show(CannotStart + why + " Press Reload.", pro.FillAmount);
+        Show(CannotStart + why + " Press Reload.", 0);
         Recdata.Rec(StartFailedEvent, new { reason = why.TrimEnd('.'), detail = $"{cause.GetType().Name}: {cause.Message}" });
     }
 

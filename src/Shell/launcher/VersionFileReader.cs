@@ -28,7 +28,7 @@ internal static class VersionFileReader
         try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body).Trim(); }
         catch (DecoderFallbackException) { return Refused("it is not UTF-8 text"); }
         if (text.Length == 0) return new Result(null, null);
-        if (CountFault(text) is string fault) return Refused(fault);
+        if (CountFault(body) is string fault) return Refused(fault);
 
         ResInfo? record;
         try { record = JsonUtility.FromJson<ResInfo>(text); }
@@ -42,9 +42,9 @@ internal static class VersionFileReader
     private static Result Refused(string fault) => new(null, fault);
 
     /// <summary>Walks the JSON once, without keeping it: its nesting and the length of its top-level "filelist".</summary>
-    private static string? CountFault(string text)
+    private static string? CountFault(ReadOnlySpan<byte> json)
     {
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = MaxDepth });
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
         int entries = 0;
         bool inList = false;
         try

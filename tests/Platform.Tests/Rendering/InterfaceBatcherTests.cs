@@ -159,4 +159,68 @@ public sealed class InterfaceBatcherTests
         Assert.Equal(535f, Corner(list, 0, 0).x);
         Assert.Equal(735f, Corner(list, 1, 0).x);
     }
+
+    /// <summary>
+    /// A change of what one graphic draws with is written into the kept list in that graphic's place;
+    /// whatever the change, the list then draws exactly what a whole build of the new state draws
+    /// (quads left empty by a graphic that needs fewer are skipped in the comparison), and the whole
+    /// list is built again only when the graphic needs more quads or another texture.
+    /// </summary>
+    [Theory]
+    [InlineData("colour", false)]
+    [InlineData("tint", false)]
+    [InlineData("fill", false)]
+    [InlineData("transparent", false)]
+    [InlineData("shorter text", false)]
+    [InlineData("text colour", false)]
+    [InlineData("longer text", true)]
+    [InlineData("texture", true)]
+    [InlineData("visible again", true)]
+    public void A_changed_graphic_is_drawn_again_in_its_own_place_as_a_whole_build_would_draw_it(string change, bool wholeBuild)
+    {
+        using var scope = new EngineScope();
+        var root = Canvas();
+        var first = Image(root, "First", -100, 0, 40, 20);
+        var middle = Image(root, "Middle", 0, 0, 40, 20);
+        var text = new Node("Label", root) { Size = new Vec2(300, 40) }.AddComponent<Text>();
+        text.Content = "abcdef";
+        Image(root, "Last", 100, 0, 40, 20);
+        if (change == "visible again") middle.Color = new Color(1, 1, 1, 0);
+        var kept = new DrawList();
+        var batcher = new InterfaceBatcher();
+        batcher.Build(scope.Engine.Scenes, kept);
+        int builds = batcher.WholeBuilds;
+
+        switch (change)
+        {
+            case "colour": middle.Color = new Color(0.2f, 0.4f, 0.6f, 1f); break;
+            case "tint": middle.CanvasRenderer.Tint = new Color(0.5f, 0.5f, 0.5f, 1f); break;
+            case "fill": middle.FillAmount = 0.25f; break;
+            case "transparent": middle.Color = new Color(1, 1, 1, 0); break;
+            case "shorter text": text.Content = "abc"; break;
+            case "text colour": text.Color = new Color(1, 0, 0, 1); break;
+            case "longer text": text.Content = "abcdefghij"; break;
+            case "texture": middle.Texture = new Texture(8, 8); break;
+            case "visible again": middle.Color = Color.white; break;
+        }
+        batcher.Build(scope.Engine.Scenes, kept);
+
+        var whole = Build(scope);
+        Assert.Equal(Drawn(whole), Drawn(kept));
+        Assert.Equal(wholeBuild ? builds + 1 : builds, batcher.WholeBuilds);
+    }
+
+    /// <summary>The quads a list draws, each as its texture's name and corners, without empty ones.</summary>
+    private static List<string> Drawn(DrawList list)
+    {
+        var quads = new List<string>();
+        foreach (var batch in list.Batches)
+            for (int q = batch.FirstQuad; q < batch.FirstQuad + batch.QuadCount; q++)
+            {
+                var corners = list.Vertices.Slice(q * 4, 4).ToArray();
+                if (corners.All(v => v.Equals(default(DrawVertex)))) continue;
+                quads.Add($"{batch.Texture.Width}x{batch.Texture.Height} " + string.Join(" ", corners.Select(v => $"({v.x},{v.y},{v.u},{v.v},{v.r},{v.g},{v.b},{v.a})")));
+            }
+        return quads;
+    }
 }

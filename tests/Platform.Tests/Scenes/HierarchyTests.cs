@@ -25,6 +25,63 @@ public sealed class HierarchyTests : IDisposable
         Assert.Equal("/Root/a/b", b.Path);
     }
 
+    /// <summary>
+    /// Taking siblings out leaves the indices of those after them to be put right later; whatever the
+    /// pattern (runs longer than the list searches, moves in between, children or scene roots), every
+    /// index read afterwards is the node's place, and the update order follows it.
+    /// </summary>
+    [Theory]
+    [InlineData("first to last", false)]
+    [InlineData("last to first", false)]
+    [InlineData("every other", false)]
+    [InlineData("shuffled", false)]
+    [InlineData("with moves between", false)]
+    [InlineData("first to last", true)]
+    [InlineData("shuffled", true)]
+    public void Siblings_keep_their_indices_whichever_are_taken_out(string pattern, bool roots)
+    {
+        const int Count = 300; // more than a stale index is searched for
+        var parent = roots ? null : new Node("parent");
+        var nodes = Enumerable.Range(0, Count).Select(i => new Node("n" + i, parent)).ToList();
+        var order = pattern switch
+        {
+            "first to last" => Enumerable.Range(0, Count - 5),
+            "last to first" => Enumerable.Range(5, Count - 5).Reverse(),
+            "every other" => Enumerable.Range(0, Count).Where(i => i % 2 == 0),
+            _ => Enumerable.Range(0, Count).OrderBy(i => (i * 7919) % Count).Take(Count - 5),
+        };
+        var left = new List<Node>(nodes);
+        int taken = 0;
+        foreach (int i in order)
+        {
+            EngineObject.DestroyImmediate(nodes[i]);
+            left.Remove(nodes[i]);
+            if (pattern == "with moves between" && ++taken % 50 == 0)
+            {
+                left[^1].SetAsFirstSibling();
+                left.Insert(0, left[^1]);
+                left.RemoveAt(left.Count - 1);
+            }
+        }
+        var listed = roots ? _e.Engine.Scenes.ActiveScene.RootNodes.ToList() : parent!.Children.ToList();
+        Assert.Equal(left, listed);
+        Assert.All(left, n => Assert.Equal(left.IndexOf(n), n.SiblingIndex));
+
+        var updated = new List<string>();
+        foreach (var n in left) n.AddComponent<Probe>().Seen = updated;
+        left[^1].SetAsFirstSibling();
+        left.Insert(0, left[^1]);
+        left.RemoveAt(left.Count - 1);
+        _e.Step();
+        Assert.Equal(left.Select(n => n.name), updated);
+    }
+
+    private sealed class Probe : Component
+    {
+        public List<string>? Seen;
+        protected internal override void Update() => Seen!.Add(name);
+    }
+
     [Fact]
     public void Sibling_order_can_be_changed()
     {

@@ -51,6 +51,28 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(new[] { "w0@0", $"w1@{frame}" }, _trace);
     }
 
+    /// <summary>
+    /// After a long uptime a float can no longer tell two frames apart (from 2^19 s on, one sixtieth
+    /// of a second is less than half its step), so the clock and the waits keep double precision;
+    /// only <see cref="Time.time"/> is a float, for scripts.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1_000_000.0)]
+    [InlineData(10_000_000.0)]
+    public void After_a_long_uptime_each_frame_still_advances_the_clock_and_the_waits(double uptime)
+    {
+        _e.Engine.Step((float)uptime);
+        double start = Time.timeAsDouble;
+        _host.StartRoutine(Mark("w", new WaitSeconds(0.05f)));
+
+        _e.Step(3);
+
+        Assert.Equal(3 / 60.0, Time.timeAsDouble - start, 6);
+        Assert.Equal((float)Time.timeAsDouble, Time.time);
+        Assert.Equal(new[] { "w0@1", "w1@4" }, _trace);
+    }
+
     [Fact]
     public void Time_scale_zero_freezes_waits_on_scaled_time()
     {

@@ -42,6 +42,40 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Contains("a-root.Start", Recorder.Calls);
     }
 
+    /// <summary>
+    /// A single load drops the old scene's roots all at once: each is destroyed in order (its subtree
+    /// first), one that an earlier root's OnDestroy destroyed at once is not destroyed twice, and the
+    /// old scene lists no root afterwards.
+    /// </summary>
+    [Fact]
+    public void A_single_load_destroys_the_old_roots_first_to_last_and_lists_none_of_them()
+    {
+        var old = _e.Engine.Scenes.ActiveScene;
+        var roots = Enumerable.Range(0, 4).Select(i => new Node("r" + i)).ToArray();
+        roots[0].AddComponent<DestroysAtOnce>().Target = roots[2];
+        foreach (var r in roots) r.AddComponent<Recorder>();
+        new Node("c", roots[1]).AddComponent<Recorder>();
+        _e.Step();
+        Recorder.Calls.Clear();
+
+        _e.Engine.Scenes.LoadScene("A");
+        _e.Step();
+
+        Assert.Equal(new[]
+        {
+            "r0.OnDisable", "r0.OnDestroy", "r2.OnDisable", "r2.OnDestroy",
+            "c.OnDisable", "c.OnDestroy", "r1.OnDisable", "r1.OnDestroy", "r3.OnDisable", "r3.OnDestroy",
+        }, Recorder.Calls.Where(c => c.Contains(".OnD")));
+        Assert.Empty(old.RootNodes);
+        Assert.All(roots, r => Assert.True(r == null));
+    }
+
+    private sealed class DestroysAtOnce : Component
+    {
+        public Node? Target;
+        protected internal override void OnDestroy() => DestroyImmediate(Target);
+    }
+
     [Fact]
     public void Additive_load_keeps_the_current_scene()
     {

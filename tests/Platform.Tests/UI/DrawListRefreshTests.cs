@@ -106,4 +106,25 @@ public sealed class DrawListRefreshTests : IDisposable
         Assert.Equal(Color32.From(Color.red).r, batches.Vertices[0].r);
         Assert.Equal(0, batches.Vertices[0].g);
     }
+
+    [Fact]
+    public void Hit_testing_and_drawing_over_one_list_walk_the_trees_once_for_a_move_between_them()
+    {
+        var ui = Build();
+        var list = new UIDrawList();
+        var events = new EventSystem(list);
+        var batcher = new InterfaceBatcher(list);
+        var batches = new DrawList();
+        events.Run();
+        batcher.Build(_e.Engine.Scenes, batches);
+        int walks = list.Walks;
+
+        events.Run();
+        ui.Image.Node.localPosition = new Vec3(50, 0, 0); // as an Update between input and drawing would
+        batcher.Build(_e.Engine.Scenes, batches);
+        events.Run();
+
+        Assert.Equal(walks + 1, list.Walks);
+        Assert.Same(ui.Image, events.Raycast(new Vec2(640 + 57, 360))); // beyond the text, which ends at 690
+    }
 }

@@ -101,6 +101,17 @@ public sealed class BlendedTweenTests : TweenQueueTests
     }
 
     [Fact]
+    public void A_plain_move_taken_from_the_queue_table_while_it_plays_follows_the_scripts_changes()
+    {
+        ATween.ATMove(N, X(0), X(4), 1);
+        S.Step();
+
+        Anims.anims[Key][0].pos!.end = X(8);
+
+        Assert.Equal(new[] { 4f, 6f }, S.Follow(2, PosX));
+    }
+
+    [Fact]
     public void A_blend_of_a_property_that_the_last_step_has_is_ignored()
     {
         ATween.ATMove(N, X(0), X(4), 1);

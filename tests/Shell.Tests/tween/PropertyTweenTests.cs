@@ -118,6 +118,19 @@ public sealed class PropertyTweenTests : TweenQueueTests
     }
 
     [Fact]
+    public void An_update_callback_given_to_a_playing_step_through_the_queue_table_is_called_from_the_next_frame()
+    {
+        ATween.ATMove(N, X(0), X(4), 1);
+        S.Step();
+        var seen = new List<float>();
+
+        Position.animsMove[Key][0].OnUpdate = tr => seen.Add(tr.localPosition.x);
+        S.Step(2);
+
+        Assert.Equal(new[] { 2f, 3f }, seen);
+    }
+
+    [Fact]
     public void EndDestory_destroys_the_node_when_its_shorter_queue_runs_out()
     {
         ATween.ATMove(N, X(0), X(4), 1);

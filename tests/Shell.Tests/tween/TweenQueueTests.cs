@@ -141,6 +141,18 @@ public abstract class TweenQueueTests : IDisposable
     }
 
     [Fact]
+    public void After_eleven_days_of_uptime_a_step_still_moves_every_frame_and_ends_on_time()
+    {
+        S.Step(1, dt: 1_000_000f);
+        bool ended = false;
+        Move(N, 0, 60, 1, onEnd: _ => ended = true);
+
+        Near(new[] { 1f, 2f, 3f }, S.Follow(3, PosX, dt: 1f / 60f), 1e-3f);
+        S.Step(57, dt: 1f / 60f);
+        Assert.True(ended);
+    }
+
+    [Fact]
     public void A_negative_duration_extrapolates_backwards_and_never_ends()
     {
         bool ended = false;
@@ -164,6 +176,35 @@ public abstract class TweenQueueTests : IDisposable
         Assert.Equal(2, calls); // the first value and the frame at whose end the node was destroyed
         Assert.True(routine.IsDone);
         Assert.Equal(new[] { true, true, true, true }, Entries(Key));
+    }
+
+    /// <summary>
+    /// Steps without callbacks are played in the scheduler's own loop, which must still see a node
+    /// destroyed at the end of a frame, at once between frames, or at once by an earlier tween's
+    /// callback in the same pass.
+    /// </summary>
+    [Theory]
+    [InlineData("at the frame's end", 3f)]
+    [InlineData("at once", 2f)]
+    [InlineData("at once by an earlier tween", 2f)]
+    public void A_node_destroyed_while_a_step_without_callbacks_plays_is_written_no_more(string how, float lastX)
+    {
+        var earlier = new Node("earlier");
+        Move(earlier, 0, 4, 1, onUpdate: _ =>
+        {
+            if (how == "at once by an earlier tween" && Time.frameCount == 3) EngineObject.DestroyImmediate(N);
+        });
+        Move(N, 0, 4, 1);
+        var routine = RoutineOf(Key)!;
+        S.Step(2);
+
+        if (how == "at the frame's end") EngineObject.Destroy(N);
+        if (how == "at once") EngineObject.DestroyImmediate(N);
+        S.Step(3);
+
+        Assert.Equal(lastX, PosX());
+        Assert.True(routine.IsDone);
+        Assert.Equal(4f, earlier.localPosition.x);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Deployment;
 using Devkit.Packing;
 
 namespace Devkit.CommandLine;
@@ -20,7 +21,7 @@ public sealed partial class PackCommand : Command
         PathCheck.FolderToWrite, "the folder to pack into", required: true);
 
     private readonly Option<string> _region = DevkitOptions.Text("--region", "ID",
-        "The first folder of the served tree; the default is this build's RegionId.",
+        "The first folder of the served tree; the default is the RegionId of --settings, else this build's.",
         TALVOR.Version.RegionID, r => Digits().IsMatch(r), "one or more decimal digits");
 
     private readonly Option<string> _ver = DevkitOptions.Text("--ver", "TEXT", "The resource version label the shell shows after an update.", "1.0");
@@ -45,26 +46,41 @@ public sealed partial class PackCommand : Command
         "The private key (PEM) the script assembly is signed with; it must match the shell's ScriptSigningPublicKey.",
         PathCheck.ExistingFile, "the private key file", fallback: DevkitBuild.DefaultSigningKey);
 
+    private readonly Option<string> _settings = DevkitOptions.Path("--settings", "FILE",
+        "The deployment settings file of the shell the pack is for (./release makes that shell): the script assembly is encrypted " +
+        "with its FileKeySeed and the signing key must match its ScriptSigningPublicKey. [default: this build's development settings]",
+        PathCheck.ExistingFile, "the deployment settings file");
+
     public PackCommand(Terminal terminal)
         : base("pack", "Pack a game folder into the tree the resource server serves and the files the app carries.")
     {
         _terminal = terminal;
-        foreach (var option in new Option[] { _game, _out, _region, _ver, _dver, _mver, _url, _channel, _date, _signingKey }) Add(option);
+        foreach (var option in new Option[] { _game, _out, _region, _ver, _dver, _mver, _url, _channel, _date, _signingKey, _settings }) Add(option);
         SetAction(result => Run(Bind(result)));
     }
 
-    /// <summary>The options of a parsed command line without errors.</summary>
-    public PackOptions Bind(ParseResult result) => new(
+    /// <summary>The options of a parsed command line without errors; a settings file given is read here.</summary>
+    public PackOptions Bind(ParseResult result)
+    {
+        var settings = result.GetValue(_settings) is string file ? SettingsFile.Read(file) : null;
+        string region = result.GetResult(_region) is null or { Implicit: true } && settings?[Setting.RegionId] is string fromSettings
+            ? fromSettings
+            : result.GetRequiredValue(_region);
+        return Bind(result, region, settings is null ? null : ShellKeys.Of(settings));
+    }
+
+    private PackOptions Bind(ParseResult result, string region, ShellKeys? keys) => new(
         GameFolder: result.GetRequiredValue(_game),
         OutFolder: result.GetRequiredValue(_out),
-        Region: result.GetRequiredValue(_region),
+        Region: region,
         Ver: result.GetRequiredValue(_ver),
         Dver: result.GetRequiredValue(_dver),
         Mver: result.GetRequiredValue(_mver),
         Url: result.GetValue(_url) ?? "",
         Date: result.GetValue(_date) ?? DateFromEnvironment(),
         Channel: result.GetRequiredValue(_channel),
-        SigningKeyFile: result.GetRequiredValue(_signingKey));
+        SigningKeyFile: result.GetRequiredValue(_signingKey),
+        Keys: keys);
 
     public int Run(PackOptions options)
     {

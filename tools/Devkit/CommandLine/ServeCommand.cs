@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using Deployment;
 using Devkit.Packing;
 using Devkit.Serving;
 using Devkit.Serving.Game;
@@ -85,11 +86,16 @@ public sealed class ServeCommand : Command
 
     private readonly Option<bool> _quiet = DevkitOptions.Flag("--quiet", "Log only warnings and errors, not each request.");
 
+    private readonly Option<string> _settings = DevkitOptions.Path("--settings", "FILE",
+        "The deployment settings file of the shell served (./release makes that shell): the telemetry collector checks uploads with its " +
+        "TelemetryMixingKey, and the banner names the address it asks for. [default: this build's development settings]",
+        PathCheck.ExistingFile, "the deployment settings file");
+
     public ServeCommand(Terminal terminal)
         : base("serve", "Run the resource server, the telemetry collector and the game server over one folder until Ctrl+C.")
     {
         _terminal = terminal;
-        foreach (var option in new Option[] { _root, _resources, _telemetry, _game, _heartbeat, _failRate, _dropAfter, _dropRate, _corruptRate, _faultSeed, _throttle, _telemetryMaxJson, _telemetryMaxRecords, _telemetryMaxField, _gameSendQueue, _gameStall, _gameMaxClients, _gamePartialFrames, _quiet })
+        foreach (var option in new Option[] { _root, _resources, _telemetry, _game, _heartbeat, _failRate, _dropAfter, _dropRate, _corruptRate, _faultSeed, _throttle, _telemetryMaxJson, _telemetryMaxRecords, _telemetryMaxField, _gameSendQueue, _gameStall, _gameMaxClients, _gamePartialFrames, _quiet, _settings })
             Add(option);
         Validators.Add(command =>
         {
@@ -127,6 +133,7 @@ public sealed class ServeCommand : Command
             FrameStall: TimeSpan.FromSeconds(result.GetValue(_gameStall)),
             MaxClients: (int)result.GetValue(_gameMaxClients)!.Value,
             PartialFrameBytes: result.GetValue(_gamePartialFrames)!.Value),
+        Shell = result.GetValue(_settings) is string settings ? ServedShell.Of(SettingsFile.Read(settings)) : ServedShell.ThisBuild,
     }, result.GetValue(_quiet));
 
     /// <summary>
@@ -209,23 +216,23 @@ public sealed class ServeCommand : Command
         yield return $"Telemetry  {servers.Telemetry.Address}  (POST {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records)";
         yield return $"Game       {servers.Game.Endpoint}  (heartbeat every {options.Heartbeat.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s)";
         if (options.Faults.InjectsAny) yield return $"Faults     {Describe(options.Faults)}";
-        string shellAsks = TALVOR.Version.DownResUrl + "/" + PackLayout.Platform + "/" + PackLayout.VersionFile;
-        string? missing = WhyNotServed(shellAsks, new IPEndPoint(options.Resources.Address, resources.Port), regions);
-        yield return $"Shell      the shell of this build asks for {shellAsks}{(missing is null ? "" : $" (not served here: {missing})")}";
+        string shellAsks = options.Shell.VersionFileUrl(PackLayout.Platform, PackLayout.VersionFile);
+        string? missing = WhyNotServed(options.Shell, shellAsks, new IPEndPoint(options.Resources.Address, resources.Port), regions);
+        yield return $"Shell      {options.Shell.Name} asks for {shellAsks}{(missing is null ? "" : $" (not served here: {missing})")}";
         yield return ReadyLine;
     }
 
     private static string VersionFileUrl(Uri server, string region) => new Uri(server, $"/{PackLayout.TreePath(region)}/{PackLayout.VersionFile}").AbsoluteUri;
 
-    private static string? WhyNotServed(string shellAsks, IPEndPoint served, IReadOnlyCollection<string?> regions)
+    private static string? WhyNotServed(ServedShell shell, string shellAsks, IPEndPoint served, IReadOnlyCollection<string?> regions)
     {
         var url = new Uri(shellAsks);
-        if (url.Scheme != Uri.UriSchemeHttp) return $"it uses {url.Scheme}, for region {BuildInfo.RegionId}";
+        if (url.Scheme != Uri.UriSchemeHttp) return $"it uses {url.Scheme}, for region {shell.RegionId}";
         var host = DevkitOptions.ParseEndpoint(url.Authority);
         bool sameAddress = host is not null && host.Port == served.Port
             && (host.Address.Equals(served.Address) || served.Address.Equals(IPAddress.Any) || served.Address.Equals(IPAddress.IPv6Any));
-        if (!sameAddress) return $"this build's ResourceHost is {BuildInfo.ResourceHost}";
-        if (!regions.Contains(BuildInfo.RegionId)) return $"no {BuildInfo.RegionId}/ under the root";
+        if (!sameAddress) return $"its ResourceHost is {shell.ResourceHost}";
+        if (!regions.Contains(shell.RegionId)) return $"no {shell.RegionId}/ under the root";
         return null;
     }
 

@@ -9,6 +9,7 @@ namespace Devkit.Packing;
 /// <param name="Date">The version file's date text.</param>
 /// <param name="Channel">The channel identifier written to "cid.txt".</param>
 /// <param name="SigningKeyFile">PKCS #8 PEM private key the script assembly is signed with.</param>
+/// <param name="Keys">The keys of the shell the pack is for; null: this build's (<see cref="ShellKeys.ThisBuild"/>).</param>
 public sealed record PackOptions(
     string GameFolder,
     string OutFolder,
@@ -19,4 +20,5 @@ public sealed record PackOptions(
     string Url,
     string Date,
     string Channel,
-    string SigningKeyFile);
+    string SigningKeyFile,
+    ShellKeys? Keys = null);

@@ -19,7 +19,8 @@ public static class Packer
         var game = GameFolder.Read(options.GameFolder);
         var key = SigningKey.Read(options.SigningKeyFile);
         RequireOrderedVersion(options.Ver);
-        ScriptAssemblyFile.RequireAcceptedKey(key.Pem, options.Ver);
+        var keys = options.Keys ?? ShellKeys.ThisBuild;
+        ScriptAssemblyFile.RequireAcceptedKey(key.Pem, options.Ver, keys);
         if (PathCheck.FolderToWrite(options.OutFolder) is string problem)
             throw new IOException($"The output folder '{options.OutFolder}' {problem}; give a folder to pack into.");
 
@@ -33,7 +34,7 @@ public static class Packer
             string packaged = Path.Combine(generation, PackLayout.PackagedFolder);
             Directory.CreateDirectory(tree);
             Directory.CreateDirectory(packaged);
-            var files = WriteTree(options.GameFolder, game, tree, options.Ver, key, Path.Combine(treeFolder, PackLayout.EncryptedAssembly + ScriptSignature.FileSuffix), progress);
+            var files = WriteTree(options.GameFolder, game, tree, options.Ver, key, keys, Path.Combine(treeFolder, PackLayout.EncryptedAssembly + ScriptSignature.FileSuffix), progress);
 
             progress.BeginStage("Hashing files", files.Count);
             var filelist = new List<string>();
@@ -83,7 +84,7 @@ public static class Packer
     }
 
     /// <summary>Writes the script assembly, the bundles and the loose files into <paramref name="tree"/>; returns them in entry order.</summary>
-    private static List<LooseFile> WriteTree(string gameFolder, GameFolder game, string tree, string ver, SigningKey key, string previousSignature, IPackProgress progress)
+    private static List<LooseFile> WriteTree(string gameFolder, GameFolder game, string tree, string ver, SigningKey key, ShellKeys keys, string previousSignature, IPackProgress progress)
     {
         var files = new List<LooseFile>();
         progress.BeginStage("Writing files", 2 + game.Bundles.Count + game.Files.Count);
@@ -94,7 +95,7 @@ public static class Packer
         }
 
         string encrypted = Path.Combine(tree, PackLayout.EncryptedAssembly);
-        ScriptAssemblyFile.Write(game.ScriptAssembly, encrypted, ver, key.Pem, previousSignature);
+        ScriptAssemblyFile.Write(game.ScriptAssembly, encrypted, ver, key.Pem, previousSignature, keys);
         Written(PackLayout.EncryptedAssembly, encrypted);
         Written(PackLayout.EncryptedAssembly + ScriptSignature.FileSuffix, encrypted + ScriptSignature.FileSuffix);
 

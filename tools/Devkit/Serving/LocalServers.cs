@@ -40,7 +40,7 @@ public sealed class LocalServers : IAsyncDisposable
         try
         {
             game = GameServer.Start(options.Game, new DemoProtocol(), options.Heartbeat, logs.CreateLogger(GameName), options.GameLimits);
-            var telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, BuildInfo.TelemetryMixingKey, logs,
+            var telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, options.Shell.TelemetryMixingKey, logs,
                 limits: options.TelemetryLimits, cancellationToken: cancellationToken).ConfigureAwait(false);
             return new LocalServers(resources, telemetry, game);
         }

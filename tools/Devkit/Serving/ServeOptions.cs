@@ -23,4 +23,7 @@ public sealed record ServeOptions(
 
     /// <summary>What game clients may hold of the game server's memory.</summary>
     public GameLimits GameLimits { get; init; } = GameLimits.Default;
+
+    /// <summary>The shell served: its resource address and its telemetry's mixing string.</summary>
+    public ServedShell Shell { get; init; } = ServedShell.ThisBuild;
 }

@@ -1,5 +1,6 @@
 using Platform;
 using Platform.Scenes;
+using TALVOR.ATween.Core;
 
 namespace TALVOR.ATween;
 
@@ -9,4 +10,6 @@ public sealed class CAtweenAnimsScale : CAtweenAnims<CAtweenAnimsScale>
     public override void SetObjProp(Node tr, Vec3 v) => tr.localScale = v;
 
     public override Vec3 GetObjProp(Node tr) => tr.localScale;
+
+    private protected override NodeField PlainField => NodeField.Scale;
 }

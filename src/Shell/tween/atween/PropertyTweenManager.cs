@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform;
 using Platform.Scenes;
 using TALVOR.ATween.Core;
@@ -16,7 +17,7 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue>
     where TTarget : EngineObject
 {
     /// <summary>Node key to the queue, in play order.</summary>
-    public Dictionary<int, List<Sequent<TValue>>> animsMove => queues;
+    public Dictionary<int, List<Sequent<TValue>>> animsMove => ShownQueues;
 
     /// <summary>Writes the property of <paramref name="tr"/>.</summary>
     public abstract void SetObjProp(TTarget tr, TValue v);
@@ -58,7 +59,7 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue>
     public TValue GetEndMove(Node tr)
     {
         ArgumentNullException.ThrowIfNull(tr);
-        return animsMove.TryGetValue(GetTrKey(tr), out var queue) ? queue[^1].to : CurrentValue(tr);
+        return queues.TryGetValue(GetTrKey(tr), out var queue) ? queue[^1].to : CurrentValue(tr);
     }
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
@@ -92,7 +93,8 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue>
 
     /// <summary>
     /// A playing step: the values copied when it began, the step itself (its update callback is read
-    /// every frame) and what carries the property.
+    /// every frame) and what carries the property. A step without an update callback, of a manager
+    /// that writes one vector field of its node, is plain.
     /// </summary>
     public struct PlayingStep : IPlayingStep<TSelf, TTarget, Sequent<TValue>>
     {
@@ -106,6 +108,11 @@ public abstract class PropertyTweenManager<TSelf, TTarget, TValue>
         public readonly NodeCallback? OnStart => _step.OnStart;
 
         public readonly NodeCallback? OnEnd => _step.OnEnd;
+
+        public readonly VectorFrame Plain =>
+            typeof(TValue) == typeof(Vec3) && _step is { OnUpdate: null } && _manager.PlainField != NodeField.None && _target is Node node
+                ? VectorFrame.Of(node, Unsafe.As<TValue, Vec3>(ref Unsafe.AsRef(in _from)), Unsafe.As<TValue, Vec3>(ref Unsafe.AsRef(in _to)), _easetype)
+                : default;
 
         public float Begin(TSelf manager, TTarget target, Sequent<TValue> step)
         {

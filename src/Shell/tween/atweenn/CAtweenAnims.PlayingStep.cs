@@ -13,7 +13,9 @@ public sealed partial class CAtweenAnims
     /// was needed, are in an object of the routine's, made when a step first has one of them. A step
     /// that only the manager holds changes only through a blend, which has it read again, so its
     /// frames play from the values read when it began; a step that a script may hold reads each
-    /// record again right before writing its property, every frame.
+    /// record again right before writing its property, every frame. A step that only the manager
+    /// holds, that moves the position alone from a start already taken and has no update callback,
+    /// is plain.
     /// </summary>
     public struct PlayingStep : IPlayingStep<CAtweenAnims, Node, Sequent>
     {
@@ -29,6 +31,11 @@ public sealed partial class CAtweenAnims
         public readonly NodeCallback? OnStart => _step.OnStart;
 
         public readonly NodeCallback? OnEnd => _step.OnEnd;
+
+        public readonly VectorFrame Plain =>
+            !_scriptMayHold && !_hasOthers && _onUpdate is null && _pos.Animated && !_pos.OpenStart
+                ? _pos.Frame(_node)
+                : default;
 
         public float Begin(CAtweenAnims manager, Node target, Sequent step)
         {
@@ -56,7 +63,7 @@ public sealed partial class CAtweenAnims
             if (!node.IsAlive()) return false;
             bool reads = _scriptMayHold || _manager.QueuesShown;
             if (reads) _pos.Read(_step.pos);
-            if (_pos.Animated) _pos.Apply(_step.pos!, ref node.localPosition, progress);
+            if (_pos.Animated) node.localPosition = _pos.Apply(_step.pos!, node.localPosition, progress);
             if (reads) _hasOthers = OtherTracks.Has(_step);
             if (_hasOthers) (_others ??= new OtherTracks()).Apply(_step, node, reads, progress);
             if (reads) _onUpdate = _step.OnUpdate;
@@ -100,9 +107,9 @@ public sealed partial class CAtweenAnims
         public void Apply(Sequent step, Node node, bool reads, float progress)
         {
             if (reads) _scale.Read(step.scale);
-            if (_scale.Animated) _scale.Apply(step.scale!, ref node.localScale, progress);
+            if (_scale.Animated) node.localScale = _scale.Apply(step.scale!, node.localScale, progress);
             if (reads) _eulerAngle.Read(step.eulerAngle);
-            if (_eulerAngle.Animated) _eulerAngle.Apply(step.eulerAngle!, ref node.localEulerAngles, progress);
+            if (_eulerAngle.Animated) node.localEulerAngles = _eulerAngle.Apply(step.eulerAngle!, node.localEulerAngles, progress);
             if (reads) _alpha.Read(step.alpha);
             if (_alpha.Animated) _alpha.Apply(step.alpha!, GroupOf(node), progress);
         }
@@ -128,11 +135,17 @@ public sealed partial class CAtweenAnims
             _easetype = record.easetype;
         }
 
-        /// <summary>Writes the property, first resolving an open start from its current value, in <paramref name="record"/> too.</summary>
-        public void Apply(Vard<Vec3> record, ref Vec3 property, float progress)
+        /// <summary>Whether the start is still open: taken from the property when the step is next applied.</summary>
+        public readonly bool OpenStart => _start == Sequent.OpenStart;
+
+        /// <summary>The plain frame that moves <paramref name="node"/>'s position as this track does.</summary>
+        public readonly VectorFrame Frame(Node node) => VectorFrame.Of(node, _start, _end, _easetype);
+
+        /// <summary>The property's value for <paramref name="progress"/>, first resolving an open start from its <paramref name="current"/> value, in <paramref name="record"/> too.</summary>
+        public Vec3 Apply(Vard<Vec3> record, Vec3 current, float progress)
         {
-            if (_start == Sequent.OpenStart) _start = record.start = property;
-            property = EaseCurve.Evaluate(_start, _end, progress, _easetype);
+            if (OpenStart) _start = record.start = current;
+            return EaseCurve.Evaluate(_start, _end, progress, _easetype);
         }
     }
 

@@ -45,12 +45,18 @@ public sealed partial class CAtweenAnims : NodeTweenManager<CAtweenAnims, Node, 
         last.alpha ??= m_animsBlend.alpha;
         last.heldByManager &= m_animsBlend.heldByManager;
         ref var playing = ref PlayingStateOf(key, last);
-        if (!Unsafe.IsNullRef(ref playing)) playing.Read();
+        if (!Unsafe.IsNullRef(ref playing))
+        {
+            playing.Read();
+            PlayingStateChanged(key);
+        }
         return tr;
     }
 
     /// <summary>Creates (without starting) the routine that plays the queue of node <paramref name="key"/>.</summary>
     public TweenRoutine _DoAnims(int key) => CreateRoutine(key);
+
+    private protected override NodeField PlainField => NodeField.Position;
 
     protected override Node TargetOf(Node tr) => tr;
 

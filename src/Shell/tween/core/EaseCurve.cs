@@ -18,39 +18,29 @@ public static class EaseCurve
     private const float d = 2.75f;
 
     /// <summary>The eased progress of <paramref name="easetype"/> at <paramref name="t"/>; linear for 0 and for values outside 1..30.</summary>
-    public static float GetEvaluate(Ease easetype, float t) => easetype switch
+    public static unsafe float GetEvaluate(Ease easetype, float t) => Curve(easetype)(t);
+
+    /// <summary>
+    /// The curve of <paramref name="easetype"/> as a function of the progress (linear for 0 and for values
+    /// outside 1..30), for code that evaluates one curve many times without choosing it each time.
+    /// </summary>
+    internal static unsafe delegate*<float, float> Curve(Ease easetype) =>
+        (uint)easetype < (uint)Curves.Length ? Curves[(int)easetype] : &Linear;
+
+    /// <summary>The curves by their <see cref="Ease"/> value.</summary>
+    private static readonly unsafe delegate*<float, float>[] Curves =
     {
-        Ease.easeInSine => EaseInSine(t),
-        Ease.easeOutSine => EaseOutSine(t),
-        Ease.easeInOutSine => EaseInOutSine(t),
-        Ease.easeInQuad => EaseInQuad(t),
-        Ease.easeOutQuad => EaseOutQuad(t),
-        Ease.easeInOutQuad => EaseInOutQuad(t),
-        Ease.easeInCubic => EaseInCubic(t),
-        Ease.easeOutCubic => EaseOutCubic(t),
-        Ease.easeInOutCubic => EaseInOutCubic(t),
-        Ease.easeInQuart => EaseInQuart(t),
-        Ease.easeOutQuart => EaseOutQuart(t),
-        Ease.easeInOutQuart => EaseInOutQuart(t),
-        Ease.easeInQuint => EaseInQuint(t),
-        Ease.easeOutQuint => EaseOutQuint(t),
-        Ease.easeInOutQuint => EaseInOutQuint(t),
-        Ease.easeInExpo => EaseInExpo(t),
-        Ease.easeOutExpo => EaseOutExpo(t),
-        Ease.easeInOutExpo => EaseInOutExpo(t),
-        Ease.easeInCirc => EaseInCirc(t),
-        Ease.easeOutCirc => EaseOutCirc(t),
-        Ease.easeInOutCirc => EaseInOutCirc(t),
-        Ease.easeInBack => EaseInBack(t),
-        Ease.easeOutBack => EaseOutBack(t),
-        Ease.easeInOutBack => EaseInOutBack(t),
-        Ease.easeInElastic => EaseInElastic(t),
-        Ease.easeOutElastic => EaseOutElastic(t),
-        Ease.easeInOutElastic => EaseInOutElastic(t),
-        Ease.easeInBounce => EaseInBounce(t),
-        Ease.easeOutBounce => EaseOutBounce(t),
-        Ease.easeInOutBounce => EaseInOutBounce(t),
-        _ => t,
+        &Linear,
+        &EaseInSine, &EaseOutSine, &EaseInOutSine,
+        &EaseInQuad, &EaseOutQuad, &EaseInOutQuad,
+        &EaseInCubic, &EaseOutCubic, &EaseInOutCubic,
+        &EaseInQuart, &EaseOutQuart, &EaseInOutQuart,
+        &EaseInQuint, &EaseOutQuint, &EaseInOutQuint,
+        &EaseInExpo, &EaseOutExpo, &EaseInOutExpo,
+        &EaseInCirc, &EaseOutCirc, &EaseInOutCirc,
+        &EaseInBack, &EaseOutBack, &EaseInOutBack,
+        &EaseInElastic, &EaseOutElastic, &EaseInOutElastic,
+        &EaseInBounce, &EaseOutBounce, &EaseInOutBounce,
     };
 
     /// <summary><paramref name="startp"/> + (<paramref name="endp"/> − <paramref name="startp"/>) × the eased progress, not clamped.</summary>
@@ -58,17 +48,19 @@ public static class EaseCurve
         startp + (endp - startp) * GetEvaluate(easetype, t);
 
     /// <summary>Each component interpolated with the same eased progress, not clamped.</summary>
-    public static Vec3 Evaluate(Vec3 startp, Vec3 endp, float t, Ease easetype)
-    {
-        float e = GetEvaluate(easetype, t);
-        return new Vec3(startp.x + (endp.x - startp.x) * e, startp.y + (endp.y - startp.y) * e, startp.z + (endp.z - startp.z) * e);
-    }
+    public static Vec3 Evaluate(Vec3 startp, Vec3 endp, float t, Ease easetype) => Lerp(startp, endp, GetEvaluate(easetype, t));
+
+    /// <summary>Each component of <paramref name="startp"/> moved by <paramref name="eased"/> of the way to <paramref name="endp"/>.</summary>
+    internal static Vec3 Lerp(Vec3 startp, Vec3 endp, float eased) =>
+        new(startp.x + (endp.x - startp.x) * eased, startp.y + (endp.y - startp.y) * eased, startp.z + (endp.z - startp.z) * eased);
 
     /// <summary>Interpolation with the eased progress clamped to 0..1, so the result stays between the ends.</summary>
     public static float EvaluateClamped(float startp, float endp, float t, Ease easetype) =>
         startp + (endp - startp) * Math.Clamp(GetEvaluate(easetype, t), 0f, 1f);
 
     private static float Pow2(float y) => MathF.Pow(2f, y);
+
+    private static float Linear(float x) => x;
 
     private static float EaseInSine(float x) => 1f - MathF.Cos(x * PI * 0.5f);
     private static float EaseOutSine(float x) => MathF.Sin(x * PI * 0.5f);

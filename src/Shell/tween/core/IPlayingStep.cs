@@ -4,8 +4,8 @@ namespace TALVOR.ATween.Core;
 
 /// <summary>
 /// How a generation plays one step of its queues on what carries the property: the playing step's
-/// state, kept by the scheduler beside the step's clock in a contiguous array, so that an in-between
-/// frame reads that entry and the animated object only.
+/// state, kept by the scheduler beside the step's clock, so that an in-between frame reads those
+/// entries and the animated object only.
 /// </summary>
 public interface IPlayingStep<TManager, TTarget, TStep> : IPlayingStep
 {
@@ -28,6 +28,12 @@ public interface IPlayingStep<TManager, TTarget, TStep> : IPlayingStep
 /// <summary>What the scheduler plays of a step in an in-between frame.</summary>
 public interface IPlayingStep
 {
+    /// <summary>
+    /// The frame the scheduler may play in the step's place while no object was destroyed and the
+    /// records are not shown; a null node (the default) when each frame needs <see cref="TryApply"/>.
+    /// </summary>
+    VectorFrame Plain => default;
+
     /// <summary>
     /// Writes the values for <paramref name="progress"/> and calls the step's update callback, and
     /// returns true; returns false, changing nothing, when the target no longer exists. Nothing in

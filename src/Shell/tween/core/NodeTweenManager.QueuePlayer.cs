@@ -34,17 +34,19 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
         /// <summary>The playing state of <paramref name="step"/> if this routine is playing it, else a null reference.</summary>
         public ref TPlaying PlayingStateOf(TStep step)
         {
-            if (!IsDone && ReferenceEquals(_step, step)) return ref Current.Playing;
+            if (!IsDone && ReferenceEquals(_step, step)) return ref Playing;
             return ref Unsafe.NullRef<TPlaying>();
         }
 
+        /// <summary>Plays on the clock's double time, so steps keep moving after days of uptime; <paramref name="now"/> is its float.</summary>
         protected override void Step(float now)
         {
-            if (_playing) Resume(now);
-            else Choose(now);
+            double exact = Time.timeAsDouble;
+            if (_playing) Resume(exact);
+            else Choose(exact);
         }
 
-        private void Choose(float now)
+        private void Choose(double now)
         {
             var m = _manager;
             if (!(m.animsCor.TryGetValue(_key, out var held) && held == this)) { End(); return; }
@@ -70,16 +72,16 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
             Begin(_queue[_index], now);
         }
 
-        private void Begin(TStep step, float now)
+        private void Begin(TStep step, double now)
         {
             _target = _manager.animsTF[_key];
             if (!_target.IsAlive()) { End(); return; }
             _step = step;
-            ref var entry = ref Current;
-            entry.StartTime = now;
-            entry.Duration = entry.Playing.Begin(_manager, _target, step);
+            ref var clock = ref Clock;
+            clock.StartTime = now;
+            clock.Duration = Playing.Begin(_manager, _target, step);
             _node = _manager.NodeOf(_target);
-            if (entry.Playing.OnStart is { } onStart)
+            if (Playing.OnStart is { } onStart)
             {
                 onStart(_node);
                 if (IsDone) return;
@@ -91,17 +93,17 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
         private void Apply(float progress)
         {
             _playing = true;
-            if (!Current.Playing.TryApply(progress)) End();
+            if (!Playing.TryApply(progress)) End();
         }
 
-        private void Resume(float now)
+        private void Resume(double now)
         {
-            ref var entry = ref Current;
-            float progress = (now - entry.StartTime) / entry.Duration;
+            ref var clock = ref Clock;
+            float progress = (float)((now - clock.StartTime) / clock.Duration);
             if (progress < 1f) { Apply(progress); return; }
             if (!_target.IsAlive()) { End(); return; }
-            entry.Playing.Finish();
-            if (entry.Playing.OnEnd is { } onEnd)
+            Playing.Finish();
+            if (Playing.OnEnd is { } onEnd)
             {
                 onEnd(_node);
                 if (IsDone) return;

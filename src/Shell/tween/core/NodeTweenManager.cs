@@ -34,7 +34,10 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
     internal bool QueuesShown { get; private set; }
 
     private TweenScheduler<TPlaying>? _routines;
-    private TweenScheduler<TPlaying> Routines => _routines ??= new TweenScheduler<TPlaying>(this);
+    private TweenScheduler<TPlaying> Routines => _routines ??= new TweenScheduler<TPlaying>(this, PlainField, () => QueuesShown);
+
+    /// <summary>The node field that this manager's plain frames write; <see cref="NodeField.None"/> when it writes through code of its own.</summary>
+    private protected virtual NodeField PlainField => NodeField.None;
 
     /// <summary>The queue table, for a generation to show under its own name.</summary>
     private protected Dictionary<int, List<TStep>> ShownQueues
@@ -69,6 +72,12 @@ public abstract partial class NodeTweenManager<TSelf, TTarget, TStep, TLoop, TPl
     {
         if (animsCor.TryGetValue(key, out var routine) && routine is QueuePlayer player) return ref player.PlayingStateOf(step);
         return ref Unsafe.NullRef<TPlaying>();
+    }
+
+    /// <summary>Tells the routine of node <paramref name="key"/> that its playing state changed outside a frame.</summary>
+    private protected void PlayingStateChanged(int key)
+    {
+        if (animsCor.TryGetValue(key, out var routine) && routine is QueuePlayer player) player.PlainChanged();
     }
 
     /// <summary>

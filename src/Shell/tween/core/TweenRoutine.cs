@@ -16,7 +16,7 @@ public abstract class TweenRoutine
     /// <summary>Stops the routine: it is not stepped again. Stopped from inside its own step, the step ends at its next check of <see cref="IsDone"/>.</summary>
     public void Stop() => Finish();
 
-    /// <summary>Runs one step of the routine at <paramref name="now"/>, the scaled clock's time of this frame: the first step when it starts, then one per frame.</summary>
+    /// <summary>Runs one step of the routine at <paramref name="now"/>, the scaled clock's time of this frame (a routine that counts time reads <see cref="Time.timeAsDouble"/>, which holds after days of uptime): the first step when it starts, then one per frame.</summary>
     protected abstract void Step(float now);
 
     /// <summary>Called by the routine itself when it has nothing more to do.</summary>
@@ -26,11 +26,11 @@ public abstract class TweenRoutine
     private protected abstract void Released();
 
     /// <summary>Runs one step at <paramref name="now"/>; an exception ends the routine and is logged.</summary>
-    internal void Run(float now)
+    internal void Run(double now)
     {
         try
         {
-            Step(now);
+            Step((float)now);
         }
         catch (Exception e)
         {
@@ -55,8 +55,8 @@ public abstract class TweenRoutine
 
 /// <summary>
 /// A tween routine whose playing step, <typeparamref name="TPlaying"/> with its clock, lives in its
-/// scheduler's contiguous array rather than in the routine, so that an in-between frame touches the
-/// array entry and the animated object only.
+/// scheduler's arrays rather than in the routine, so that an in-between frame touches the arrays'
+/// entries and the animated object only.
 /// </summary>
 public abstract class TweenRoutine<TPlaying> : TweenRoutine
     where TPlaying : struct, IPlayingStep
@@ -67,10 +67,20 @@ public abstract class TweenRoutine<TPlaying> : TweenRoutine
     internal int Slot { get; set; }
 
     /// <summary>
-    /// The routine's entry: the step being played and its clock. The reference is only good until the
-    /// next callback, which may start routines and so move the array: take it afresh after each one.
+    /// The routine's clock: when the step being played began and its duration. The reference is only
+    /// good until the next callback, which may start routines and so move the arrays: take it afresh
+    /// after each one.
     /// </summary>
-    private protected ref TweenScheduler<TPlaying>.Entry Current => ref _scheduler!.EntryOf(Slot);
+    private protected ref TweenScheduler<TPlaying>.Entry Clock => ref _scheduler!.EntryOf(Slot);
+
+    /// <summary>The step being played; the reference is good as long as <see cref="Clock"/>'s.</summary>
+    private protected ref TPlaying Playing => ref _scheduler!.PlayingOf(Slot);
+
+    /// <summary>Has the scheduler take the playing step's plain frame afresh, after it changed outside a frame.</summary>
+    internal void PlainChanged()
+    {
+        if (!IsDone) _scheduler?.TakePlain(Slot);
+    }
 
     internal void Bind(TweenScheduler<TPlaying> scheduler, int slot)
     {
