@@ -4,5 +4,5 @@
 
 source "$(dirname "${BASH_SOURCE[0]}")/apt-install.sh"
 
-# nginx: a plain static server for the launcher's tests (tests/Common/NginxServer.cs).
-apt_install "the tests that serve files with nginx will fail" nginx
+# nginx: the static server of the launcher and shipping tests (tests/Common/NginxServer.cs).
+apt_install "the tests that serve files with nginx (launcher, shipping) will fail" nginx

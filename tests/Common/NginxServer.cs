@@ -7,12 +7,13 @@ using System.Runtime.InteropServices;
 namespace Tests.Common;
 
 /// <summary>
-/// Debian's nginx serving a folder as plain static files on 127.0.0.1, started by the test itself: one
-/// process in the foreground (no daemon, no master process, no systemd) with its configuration, pid
-/// file, logs and temporary folders in a folder of its own, stopped and removed on
-/// <see cref="Dispose"/>. It answers as nginx does by default: an ETag and a Last-Modified date on
-/// every file, byte ranges, and If-Range compared exactly with the file's ETag or Last-Modified date.
-/// Every request is written to an access log that <see cref="Requests"/> reads.
+/// Debian's nginx serving a folder as static files on 127.0.0.1, started by the test itself: one process
+/// in the foreground (no daemon, no master process, so no change of user; no systemd) with its
+/// configuration, pid file, logs and temporary folders in a folder of its own, stopped and removed on
+/// <see cref="Dispose"/>. The server block takes the rules of a committed file when given one (the
+/// deployment's, docs/nginx-resources.conf). It answers as nginx does by default: an ETag and a
+/// Last-Modified date on every file, byte ranges, and If-Range compared exactly with the file's ETag or
+/// Last-Modified date. Every request is written to <see cref="AccessLog"/>, which <see cref="Requests"/> reads.
 /// </summary>
 public sealed partial class NginxServer : IDisposable
 {
@@ -21,6 +22,9 @@ public sealed partial class NginxServer : IDisposable
 
     /// <summary>How long nginx may take to listen, or to stop, before the fixture gives up.</summary>
     private static readonly TimeSpan StartStopLimit = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long <see cref="AwaitRequests"/> waits for the log before the test fails (a guard against a hang).</summary>
+    private static readonly TimeSpan LogLimit = TimeSpan.FromMinutes(1);
 
     /// <summary>Tries with another free port when the one picked was taken in between.</summary>
     private const int PortAttempts = 5;
@@ -47,8 +51,8 @@ public sealed partial class NginxServer : IDisposable
 
     public Uri Address => new($"http://{Host}/");
 
-    private string AccessLog => Path.Combine(_folder, "access.log");
-    private string ErrorLog => Path.Combine(_folder, "error.log");
+    /// <summary>One line per request, tab-separated (<see cref="NginxRequest"/>), written when the request has ended.</summary>
+    public string AccessLog => Path.Combine(_folder, "access.log");
 
     /// <summary>The nginx binary on PATH or where Debian installs it; null when there is none.</summary>
     public static string? Find()
@@ -59,21 +63,23 @@ public sealed partial class NginxServer : IDisposable
     }
 
     /// <summary>Starts nginx serving <paramref name="root"/> and returns once it listens.</summary>
+    /// <param name="serverRules">An nginx file included in the server block, or null for nginx's defaults.</param>
     /// <param name="wholeFileBytesPerSecond">
     /// When above 0, the most bytes per second nginx sends in a response to a request without a Range
     /// header, so that a test can cut a download part way; ranges always go at full speed.
     /// </param>
-    public static NginxServer Start(string root, long wholeFileBytesPerSecond = 0)
+    public static NginxServer Start(string root, string? serverRules = null, long wholeFileBytesPerSecond = 0)
     {
         var binary = Find();
         if (binary is null) Assert.Fail($"nginx was not found on PATH nor in {string.Join(", ", KnownLocations)}: {InstallHint}.");
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The folder to serve, {root}, does not exist.");
+        if (serverRules is not null && !File.Exists(serverRules)) throw new FileNotFoundException($"The server rules {serverRules} do not exist.", serverRules);
 
         for (int attempt = 1; ; attempt++)
         {
             var folder = Directory.CreateTempSubdirectory("nginx-test-").FullName;
             int port = FreePort();
-            File.WriteAllText(Path.Combine(folder, "nginx.conf"), Configuration(folder, Path.GetFullPath(root), port, wholeFileBytesPerSecond));
+            File.WriteAllText(Path.Combine(folder, "nginx.conf"), Configuration(folder, Path.GetFullPath(root), serverRules, port, wholeFileBytesPerSecond));
             var (process, failure) = Launch(binary, folder);
             if (process is not null) return new NginxServer(folder, process, port);
             Directory.Delete(folder, recursive: true);
@@ -103,7 +109,7 @@ public sealed partial class NginxServer : IDisposable
         {
             var requests = Requests();
             if (done(requests)) return requests;
-            var left = WebRequestSteps.HangGuard - guard.Elapsed;
+            var left = LogLimit - guard.Elapsed;
             if (left <= TimeSpan.Zero || _process.HasExited)
                 Assert.Fail($"Gave up waiting for nginx to log {what}; it logged:\n{string.Join("\n", requests)}");
             grown.Wait(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
@@ -161,10 +167,11 @@ public sealed partial class NginxServer : IDisposable
         return (null, said.Length > 0 ? $"{why}: {said}" : why);
     }
 
-    private static string Configuration(string folder, string root, int port, long wholeFileBytesPerSecond)
+    private static string Configuration(string folder, string root, string? serverRules, int port, long wholeFileBytesPerSecond)
     {
         string F(string name) => Quote(Path.Combine(folder, name));
         string rate = wholeFileBytesPerSecond.ToString(CultureInfo.InvariantCulture);
+        string rules = serverRules is null ? "" : $"include {Quote(Path.GetFullPath(serverRules))};";
         return $$"""
             daemon off;
             master_process off;
@@ -179,13 +186,14 @@ public sealed partial class NginxServer : IDisposable
                 scgi_temp_path {{F("scgi")}};
                 default_type application/octet-stream;
                 sendfile on;
-                log_format ranges escape=none '$request_uri\t$status\t$body_bytes_sent\t$http_range\t$http_if_range\t$sent_http_etag\t$sent_http_last_modified';
+                log_format ranges escape=none '$request\t$status\t$body_bytes_sent\t$http_range\t$http_if_range\t$sent_http_etag\t$sent_http_last_modified';
                 access_log {{F("access.log")}} ranges;
                 map $http_range $whole_file_rate { "" {{rate}}; default 0; }
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{Quote(root)}};
                     limit_rate $whole_file_rate;
+                    {{rules}}
                 }
             }
             """;
@@ -207,14 +215,17 @@ public sealed partial class NginxServer : IDisposable
 }
 
 /// <summary>One line of <see cref="NginxServer"/>'s access log: what was asked for and what nginx sent.</summary>
-/// <param name="Target">The request target, query included.</param>
+/// <param name="Request">The request line, such as "GET /a/b?t=1 HTTP/1.1".</param>
 /// <param name="BodyBytesSent">Body bytes nginx sent; for a response the client cut short, what went out before it closed.</param>
 /// <param name="Range">The request's Range header, or null.</param>
 /// <param name="IfRange">The request's If-Range header, or null.</param>
 /// <param name="ETag">The ETag nginx answered with, or null.</param>
 /// <param name="LastModified">The Last-Modified date nginx answered with, or null.</param>
-public sealed record NginxRequest(string Target, int Status, long BodyBytesSent, string? Range, string? IfRange, string? ETag, string? LastModified)
+public sealed record NginxRequest(string Request, int Status, long BodyBytesSent, string? Range, string? IfRange, string? ETag, string? LastModified)
 {
+    /// <summary>The request target, query included.</summary>
+    public string Target => Request.Split(' ') is [_, var target, ..] ? target : "";
+
     public string Path => Target.Split('?')[0];
 
     internal static NginxRequest Parse(string line)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Platform;
 using Platform.Web;
 using TALVOR;
@@ -6,9 +7,10 @@ using Tests.Common;
 namespace Launcher.Tests;
 
 /// <summary>
-/// The packed tree served by nginx, as a production deployment serves it (a plain static server or
-/// CDN), instead of the devkit's own server: the update and a resumed download against its ETag,
-/// Last-Modified, ranges and exact If-Range comparison. Telemetry still goes to the devkit's collector.
+/// The packed tree served by nginx with the deployment's committed rules (docs/nginx-resources.conf), as
+/// a production deployment serves it, instead of the devkit's own server: the update and a resumed
+/// download against nginx's ETag, Last-Modified, ranges and exact If-Range comparison. Telemetry still
+/// goes to the devkit's collector.
 /// </summary>
 [Collection("Engine")]
 public sealed class NginxTests : IDisposable
@@ -17,6 +19,10 @@ public sealed class NginxTests : IDisposable
     private const int BigFileBytes = 8 * 1024 * 1024;
     /// <summary>nginx's pace for whole files, so that the big one is still arriving when the shell quits (about 4 s for it).</summary>
     private const long WholeFileBytesPerSecond = 2 * 1024 * 1024;
+
+    /// <summary>The deployment's nginx rules, docs/nginx-resources.conf (the test project's build names it).</summary>
+    private static readonly string ServerRules = typeof(NginxTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "NginxServerRules").Value!;
 
     private readonly LauncherRig _rig = new();
     private readonly List<IDisposable> _settings = new();
@@ -136,10 +142,10 @@ public sealed class NginxTests : IDisposable
         File.SetLastWriteTimeUtc(served, release == Release.Newer ? written.AddSeconds(10) : written);
     }
 
-    /// <summary>Starts nginx on the rig's served tree and points the shell at it in place of the devkit's resource server.</summary>
+    /// <summary>Starts nginx on the rig's served tree with the deployment's rules and points the shell at it in place of the devkit's resource server.</summary>
     private void ServeWithNginx(long wholeFileBytesPerSecond)
     {
-        _nginx = NginxServer.Start(_rig.ServedRoot, wholeFileBytesPerSecond);
+        _nginx = NginxServer.Start(_rig.ServedRoot, ServerRules, wholeFileBytesPerSecond);
         _settings.Add(BuildInfo.Override("ResourceHost", _nginx.Host));
     }
 
