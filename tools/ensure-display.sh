@@ -5,7 +5,7 @@
 
 source "$(dirname "${BASH_SOURCE[0]}")/apt-install.sh"
 
-display_install() { apt_install "drawing tests and the window may fail" "$@"; }
+display_install() { apt_install "what needs them (drawing, the window, some tests) may fail" "$@"; }
 
 display_start_virtual() {
   # Xvfb picks a free display number itself and writes it once it accepts clients, so runs that

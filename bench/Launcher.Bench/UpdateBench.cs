@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Devkit.Packing;
+using Devkit.Serving.Transfers;
 using TALVOR;
 
 namespace Launcher.Bench;
@@ -11,7 +12,7 @@ namespace Launcher.Bench;
 /// resuming, one file at a time, a second's pause after each) beside resuming on, four at once and no
 /// pause. Two workloads: many small files; and one big file whose first launch the player quits half
 /// way through it, so that a second launch completes it. For each: the wall time, what the server sent
-/// (from its request log) and the process's memory rise.
+/// (the file responses it records) and the process's memory rise.
 /// </summary>
 public static class UpdateBench
 {
@@ -32,7 +33,7 @@ public static class UpdateBench
     ];
 
     /// <param name="Launches">Each launch's seconds, with how the first one ended when the player quit it.</param>
-    private sealed record Cell(string Settings, double Seconds, string Launches, (long Requests, long BodyBytes, long Ranges) Served, MemoryRise Memory);
+    private sealed record Cell(string Settings, double Seconds, string Launches, (int Responses, long BodyBytes) Served, MemoryRise Memory);
 
     /// <summary><paramref name="count"/> files of <paramref name="bytes"/> random bytes each, beside the demo game's own.</summary>
     public static void RunSmallFiles(Scratch work, int count, int bytes)
@@ -49,8 +50,8 @@ public static class UpdateBench
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, content);
         }
-        var served = new ServedBytes();
-        using var local = LocalGame.PackAndServe(game, Path.Combine(work.Path, "files-out"), work.Folder("files-telemetry"), served.Logs);
+        var served = new TransferLog();
+        using var local = LocalGame.PackAndServe(game, Path.Combine(work.Path, "files-out"), work.Folder("files-telemetry"), served);
         int entries = local.Pack.FileList.Count;
         Report.Info("packed and served", $"{entries} entries, {local.ResourceAddress}");
         using var pointed = local.PointShellHere();
@@ -73,8 +74,8 @@ public static class UpdateBench
         LocalGame.CopyFolder(LocalGame.DemoGame, game);
         string source = Path.Combine(game, PackLayout.FilesFolder, BigFile);
         DownloadBench.CreateRandomFile(source, size);
-        var served = new ServedBytes();
-        using var local = LocalGame.PackAndServe(game, Path.Combine(work.Path, "cut-out"), work.Folder("cut-telemetry"), served.Logs);
+        var served = new TransferLog();
+        using var local = LocalGame.PackAndServe(game, Path.Combine(work.Path, "cut-out"), work.Folder("cut-telemetry"), served);
         File.Delete(source);
         Directory.Delete(local.Pack.PackagedFolder, recursive: true);
         int entries = local.Pack.FileList.Count;
@@ -101,7 +102,7 @@ public static class UpdateBench
     }
 
     /// <summary>One complete update with the fast settings, not counted: the JIT and the server's first responses.</summary>
-    private static void WarmUp(Scratch work, string packaged, ServedBytes served, int entries) =>
+    private static void WarmUp(Scratch work, string packaged, TransferLog served, int entries) =>
         RunFresh(work, "warm-up", packaged, Cells[^1] with { Name = "warm-up, not counted: " + Cells[^1].Name }, served, OneLaunch(packaged, entries));
 
     /// <summary>One launch that completes the update.</summary>
@@ -109,7 +110,7 @@ public static class UpdateBench
         (data, clock) => [$"{Complete(data, packaged, clock, entries).Seconds:F1} s"];
 
     /// <summary>Runs <paramref name="launches"/> on a new data directory with <paramref name="settings"/>, measuring the whole.</summary>
-    private static Cell RunFresh(Scratch work, string folder, string packaged, Settings settings, ServedBytes served, Func<string, Stopwatch, List<string>> launches)
+    private static Cell RunFresh(Scratch work, string folder, string packaged, Settings settings, TransferLog served, Func<string, Stopwatch, List<string>> launches)
     {
         string data = Path.Combine(work.Path, folder);
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -117,14 +118,14 @@ public static class UpdateBench
         try
         {
             var effective = UpdateSettings.FromBuild();
-            served.Take();
+            Served(served);
             var clock = Stopwatch.StartNew();
             var memory = MemorySampler.Start(clock);
             var each = launches(data, clock);
             double seconds = clock.Elapsed.TotalSeconds;
             var rise = memory.Stop();
             var cell = new Cell($"{settings.Name} (resume {(effective.Resume ? "on" : "off")}, {effective.Parallel} at once, {effective.PauseSeconds:0.#} s pause)",
-                seconds, string.Join(" + ", each), served.Take(), rise);
+                seconds, string.Join(" + ", each), Served(served), rise);
             Report.Info(cell.Settings, $"{seconds:F1} s: {cell.Launches}");
             return cell;
         }
@@ -145,6 +146,13 @@ public static class UpdateBench
         return launch;
     }
 
+    /// <summary>The file responses recorded since the last call (the version file's among them): how many, and their body bytes.</summary>
+    private static (int Responses, long BodyBytes) Served(TransferLog transfers)
+    {
+        var taken = transfers.Take(int.MaxValue);
+        return (taken.Count, taken.Sum(t => t.Bytes));
+    }
+
     private static long PartLength(string path)
     {
         try { return new FileInfo(path).Length; }
@@ -154,11 +162,11 @@ public static class UpdateBench
     private static void Print(string workload, List<Cell> cells)
     {
         Console.WriteLine();
-        Console.WriteLine("| workload | settings | wall time | launches | requests (206) | body bytes sent | working set rise | managed heap rise | VmHWM rise |");
+        Console.WriteLine("| workload | settings | wall time | launches | file responses | body bytes sent | working set rise | managed heap rise | VmHWM rise |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var c in cells)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {workload} | {c.Settings} | {c.Seconds:F1} s | {c.Launches} | {c.Served.Requests} ({c.Served.Ranges}) | {Report.MiB(c.Served.BodyBytes)} | " +
+                $"| {workload} | {c.Settings} | {c.Seconds:F1} s | {c.Launches} | {c.Served.Responses} | {Report.MiB(c.Served.BodyBytes)} | " +
                 $"{Report.MiB(c.Memory.WorkingSet)} | {Report.MiB(c.Memory.Managed)} | {Report.MiB(c.Memory.KernelPeak)} |"));
     }
 }

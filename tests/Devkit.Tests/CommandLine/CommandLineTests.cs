@@ -60,7 +60,11 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData(new[] { "--root", "{dir}" },
         "Root={dir}; Resources=127.0.0.1:8600; Telemetry=127.0.0.1:8601; Game=127.0.0.1:8602; Heartbeat=00:00:30; " +
-        "FailRate=0; DropAfter=; Throttle=; DropRate=1; CorruptRate=0; Seed=0; Quiet=False")]
+        "FailRate=0; DropAfter=; Throttle=; DropRate=1; CorruptRate=0; Seed=0; Quiet=False; Store=SQLite in the served root")]
+    [InlineData(new[] { "--root", "{dir}", "--store", "postgres://team@db.example:5433/telemetry" }, "Store=PostgreSQL team@db.example:5433/telemetry")]
+    [InlineData(new[] { "--root", "{dir}", "--store=Host=db;Username=team;Password=s3cret;Database=telemetry" }, "Store=PostgreSQL team@db:5432/telemetry")]
+    [InlineData(new[] { "--root", "{dir}", "--store", "telemetry.db" }, "error: --store must be a postgres://USER@HOST:PORT/DATABASE address or a connection string")]
+    [InlineData(new[] { "--root", "{dir}", "--store", "postgres://team@db:0/telemetry" }, "error: --store has the port '0'; a port is a whole number from 1 to 65535.")]
     [InlineData(new[] { "--root={dir}", "--resources", "0.0.0.0:9000", "--telemetry=[::1]:9001", "--game", "127.0.0.1:0", "--heartbeat", "0.25",
             "--throttle=2048", "--quiet" },
         "Resources=0.0.0.0:9000; Telemetry=[::1]:9001; Game=127.0.0.1:0; Heartbeat=00:00:00.2500000; Throttle=2048; Quiet=True")]
@@ -114,7 +118,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "pack", "--help" }, 0, "devkit pack [options]|--game <DIR> (REQUIRED)|The game folder")]
     [InlineData(new[] { "pack", "-h", "--bogus" }, 0, "devkit pack [options]")]
     [InlineData(new[] { "help", "serve" }, 0, "devkit serve [options]|--resources <ADDR>|[default: 127.0.0.1:8600]|--quiet|[default: off]")]
-    [InlineData(new[] { "serve", "--help" }, 0, "devkit serve [options]|localhost:8600|port 0")]
+    [InlineData(new[] { "serve", "--help" }, 0, "devkit serve [options]|localhost:8600|port 0|--store <ADDRESS>|PGPASSWORD")]
     [InlineData(new string[0], 2, "devkit: give a command: pack, serve or help.")]
     [InlineData(new[] { "nonsense" }, 2, "devkit: Unrecognized command or argument 'nonsense'.")]
     [InlineData(new[] { "help", "nonsense" }, 2, "devkit help: Unknown command 'nonsense'; the commands are pack, serve and help.")]
@@ -193,6 +197,8 @@ public sealed class CommandLineTests : IDisposable
             var value = property.GetValue(record);
             if (value is FaultOptions faults)
                 foreach (var (name, text) in Values(faults)) values[name] = text;
+            else if (value is Devkit.Serving.Telemetry.StoreLocation store)
+                values[property.Name] = store.Description;
             else
                 values[property.Name] = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
         }

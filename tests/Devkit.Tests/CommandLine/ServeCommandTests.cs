@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Devkit.CommandLine;
 using Devkit.Serving;
 using Devkit.Serving.Resources;
+using Devkit.Serving.Telemetry;
 using Devkit.Tests.Serving;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -71,10 +72,12 @@ public sealed class ServeCommandTests
         Assert.EndsWith($"serving {root.Path}", banner[0]);
         Assert.Equal([$"           {resources}000001/down/android/info.txt", $"           {resources}000002/down/android/info.txt"], banner[1..3]);
         Assert.StartsWith("Telemetry  http://127.0.0.1:", banner[3]);
-        Assert.StartsWith("Game       127.0.0.1:", banner[4]);
-        Assert.Matches(@"^Shell      the shell of this build asks for http://[^ ]+/\d+/down/android/info\.txt", banner[5]);
-        Assert.Equal(ServeCommand.ReadyLine, banner[^1]);
         var telemetry = new Uri(banner[3].Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+        Assert.Equal($"           records in SQLite {root[TelemetryStore.FileName]}", banner[4]);
+        Assert.Equal($"Dashboard  {telemetry}", banner[5]);
+        Assert.StartsWith("Game       127.0.0.1:", banner[6]);
+        Assert.Matches(@"^Shell      the shell of this build asks for http://[^ ]+/\d+/down/android/info\.txt", banner[7]);
+        Assert.Equal(ServeCommand.ReadyLine, banner[^1]);
 
         Assert.Equal("{}\n", await Http.GetStringAsync(new Uri(resources, "/000001/down/android/info.txt?t=1")));
         Assert.Equal("[]", await Http.GetStringAsync(new Uri(telemetry, "/records")));

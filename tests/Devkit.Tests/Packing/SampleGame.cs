@@ -12,8 +12,13 @@ public sealed class SampleGame : IDisposable
     public const string MaterialPath = "Assets/Data/common/Materials/transparent.mat";
 
     /// <summary>The game folder the demo game's build lays out, built before the tests.</summary>
-    public static string DemoGameFolder => typeof(SampleGame).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DemoGameFolder").Value!;
+    public static string DemoGameFolder => BuiltFolder("DemoGameFolder");
+
+    /// <summary>The game folder of the demo game's second version.</summary>
+    public static string DemoGameFolderV2 => BuiltFolder("DemoGameFolderV2");
+
+    private static string BuiltFolder(string key) => typeof(SampleGame).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     private readonly TempFolder _folder = new();
 

@@ -13,6 +13,15 @@ public sealed class CapturedLog : ILoggerProvider
 
     public ILoggerFactory Factory { get; }
 
+    /// <summary>Every message so far, in order, with its level.</summary>
+    public List<(LogLevel Level, string Message)> Messages
+    {
+        get
+        {
+            lock (_gate) return [.. _messages];
+        }
+    }
+
     /// <summary>The first message, logged already or later, that <paramref name="match"/> takes, with its level.</summary>
     public Task<(LogLevel Level, string Message)> WaitForAsync(Func<string, bool> match)
     {

@@ -47,6 +47,20 @@ internal static class DevkitOptions
             ? (endpoint, null)
             : (null, $"must be an IP address or localhost, and a port, such as 127.0.0.1:8600, not '{text}'"));
 
+    /// <summary>Where the telemetry collector keeps its records (<see cref="Serving.Telemetry.StoreLocation.Parse"/>); null when absent.</summary>
+    public static Option<Serving.Telemetry.StoreLocation> Store(string name, string helpName, string description) =>
+        Create<Serving.Telemetry.StoreLocation>(name, helpName, description, null, text =>
+        {
+            try
+            {
+                return (Serving.Telemetry.StoreLocation.Parse(text), null);
+            }
+            catch (FormatException e)
+            {
+                return (null, e.Message);
+            }
+        });
+
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description };
 
     /// <summary>The endpoint <paramref name="text"/> names, or null.</summary>

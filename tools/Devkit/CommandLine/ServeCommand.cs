@@ -22,7 +22,7 @@ public sealed class ServeCommand : Command
     private readonly Terminal _terminal;
 
     private readonly Option<string> _root = DevkitOptions.Path("--root", "DIR",
-        $"The folder to serve, normally pack's OUT/{PackLayout.ServerFolder}; the telemetry collector keeps {TelemetryStore.FileName} in it.",
+        $"The folder to serve, normally pack's OUT/{PackLayout.ServerFolder}; the telemetry collector keeps {TelemetryStore.FileName} in it unless --store names a database.",
         PathCheck.ExistingFolder, $"the folder to serve (pack's OUT/{PackLayout.ServerFolder})", required: true);
 
     private readonly Option<IPEndPoint> _resources = DevkitOptions.Endpoint("--resources",
@@ -30,11 +30,15 @@ public sealed class ServeCommand : Command
         "and a port: 127.0.0.1:8600, [::1]:8600, localhost:8600; port 0 takes any free one.", ServeOptions.DefaultResources);
 
     private readonly Option<IPEndPoint> _telemetry = DevkitOptions.Endpoint("--telemetry",
-        $"The telemetry collector: POST uploads to {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records lists them.",
+        $"The telemetry collector: POST uploads to {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records lists them; its dashboard is at /.",
         ServeOptions.DefaultTelemetry);
 
     private readonly Option<IPEndPoint> _game = DevkitOptions.Endpoint("--game",
         "The game server: the shell's frames and envelopes; C2S_Echo is answered, C2S_Chat goes to every client.", ServeOptions.DefaultGame);
+
+    private readonly Option<StoreLocation> _store = DevkitOptions.Store("--store", "ADDRESS",
+        $"Where the telemetry collector keeps its records: a PostgreSQL database, postgres://USER@HOST:PORT/DATABASE or a connection string " +
+        $"(the password from PGPASSWORD or ~/.pgpass), which several collectors can share. [default: SQLite, {TelemetryStore.FileName} in the root]");
 
     private readonly Option<double> _heartbeat = DevkitOptions.Number("--heartbeat", "SECONDS",
         "Seconds between the S2C_HeartBeat sent to every game client.", GameServer.DefaultHeartbeat.TotalSeconds, 0.001, 24 * 60 * 60);
@@ -95,7 +99,7 @@ public sealed class ServeCommand : Command
         : base("serve", "Run the resource server, the telemetry collector and the game server over one folder until Ctrl+C.")
     {
         _terminal = terminal;
-        foreach (var option in new Option[] { _root, _resources, _telemetry, _game, _heartbeat, _failRate, _dropAfter, _dropRate, _corruptRate, _faultSeed, _throttle, _telemetryMaxJson, _telemetryMaxRecords, _telemetryMaxField, _gameSendQueue, _gameStall, _gameMaxClients, _gamePartialFrames, _quiet, _settings })
+        foreach (var option in new Option[] { _root, _resources, _telemetry, _game, _store, _heartbeat, _failRate, _dropAfter, _dropRate, _corruptRate, _faultSeed, _throttle, _telemetryMaxJson, _telemetryMaxRecords, _telemetryMaxField, _gameSendQueue, _gameStall, _gameMaxClients, _gamePartialFrames, _quiet, _settings })
             Add(option);
         Validators.Add(command =>
         {
@@ -124,6 +128,7 @@ public sealed class ServeCommand : Command
             Seed: result.GetValue(_faultSeed) ?? FaultOptions.DefaultSeed),
         Heartbeat: TimeSpan.FromSeconds(result.GetValue(_heartbeat)))
     {
+        Store = result.GetValue(_store) ?? StoreLocation.Default,
         TelemetryLimits = new TelemetryLimits(
             MaxJsonBytes: (int)result.GetValue(_telemetryMaxJson)!.Value,
             MaxRecords: (int)result.GetValue(_telemetryMaxRecords)!.Value,
@@ -214,6 +219,8 @@ public sealed class ServeCommand : Command
         foreach (var region in regions) yield return $"           {VersionFileUrl(resources, region!)}";
         if (regions.Count == 0) yield return $"           no region folder with {PackLayout.TreePath("REGION")}/{PackLayout.VersionFile} in it yet";
         yield return $"Telemetry  {servers.Telemetry.Address}  (POST {TelemetryCollector.DevelopmentPath} or {TelemetryCollector.ProductionPath}; GET /records)";
+        yield return $"           records in {servers.Telemetry.Store.Description}";
+        yield return $"Dashboard  {servers.Telemetry.Address}";
         yield return $"Game       {servers.Game.Endpoint}  (heartbeat every {options.Heartbeat.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s)";
         if (options.Faults.InjectsAny) yield return $"Faults     {Describe(options.Faults)}";
         string shellAsks = options.Shell.VersionFileUrl(PackLayout.Platform, PackLayout.VersionFile);

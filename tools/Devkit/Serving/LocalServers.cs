@@ -1,6 +1,7 @@
 using Devkit.Serving.Game;
 using Devkit.Serving.Resources;
 using Devkit.Serving.Telemetry;
+using Devkit.Serving.Transfers;
 using Microsoft.Extensions.Logging;
 using TALVOR;
 
@@ -8,8 +9,9 @@ namespace Devkit.Serving;
 
 /// <summary>
 /// The three servers the shell talks to, run together over one root: the resource server serves it,
-/// the telemetry collector keeps its database in it (never served), the game server speaks the
-/// demo protocol. Tags are checked with this build's mixing string.
+/// the telemetry collector keeps its database in it (never served) or in the PostgreSQL database it is
+/// given, and counts the resource server's transfers there; the game server speaks the demo protocol.
+/// Tags are checked with this build's mixing string.
 /// </summary>
 public sealed class LocalServers : IAsyncDisposable
 {
@@ -34,14 +36,15 @@ public sealed class LocalServers : IAsyncDisposable
     /// <exception cref="ListenException">One of the addresses can't be listened on.</exception>
     public static async Task<LocalServers> StartAsync(ServeOptions options, ILoggerFactory logs, CancellationToken cancellationToken = default)
     {
-        var resources = await ResourceServer.StartAsync(options.Root, options.Resources, options.Faults, TelemetryStore.Files, logs, cancellationToken)
+        var transfers = new TransferLog();
+        var resources = await ResourceServer.StartAsync(options.Root, options.Resources, options.Faults, TelemetryStore.Files, logs, cancellationToken, transfers)
             .ConfigureAwait(false);
         GameServer? game = null;
         try
         {
             game = GameServer.Start(options.Game, new DemoProtocol(), options.Heartbeat, logs.CreateLogger(GameName), options.GameLimits);
-            var telemetry = await TelemetryCollector.StartAsync(options.Root, options.Telemetry, options.Shell.TelemetryMixingKey, logs,
-                limits: options.TelemetryLimits, cancellationToken: cancellationToken).ConfigureAwait(false);
+            var telemetry = await TelemetryCollector.StartAsync(TelemetryStore.Open(options.Store, options.Root), options.Telemetry, options.Shell.TelemetryMixingKey, logs,
+                limits: options.TelemetryLimits, transfers: transfers, cancellationToken: cancellationToken).ConfigureAwait(false);
             return new LocalServers(resources, telemetry, game);
         }
         catch
@@ -52,10 +55,11 @@ public sealed class LocalServers : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops the three; the collector last, so it counts the resource server's last transfers.</summary>
     public async ValueTask DisposeAsync()
     {
         await Game.DisposeAsync().ConfigureAwait(false);
-        await Telemetry.DisposeAsync().ConfigureAwait(false);
         await Resources.DisposeAsync().ConfigureAwait(false);
+        await Telemetry.DisposeAsync().ConfigureAwait(false);
     }
 }

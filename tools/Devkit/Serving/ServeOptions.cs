@@ -5,7 +5,7 @@ using Devkit.Serving.Telemetry;
 
 namespace Devkit.Serving;
 
-/// <summary>What <c>serve</c> runs: the served root, the three listening addresses, the resource faults and the heartbeat interval.</summary>
+/// <summary>What <c>serve</c> runs: the served root, the three listening addresses, the resource faults, the heartbeat interval and the telemetry store.</summary>
 public sealed record ServeOptions(
     string Root,
     IPEndPoint Resources,
@@ -17,6 +17,9 @@ public sealed record ServeOptions(
     public static readonly IPEndPoint DefaultResources = new(IPAddress.Loopback, 8600);
     public static readonly IPEndPoint DefaultTelemetry = new(IPAddress.Loopback, 8601);
     public static readonly IPEndPoint DefaultGame = new(IPAddress.Loopback, 8602);
+
+    /// <summary>Where the telemetry collector keeps its records.</summary>
+    public StoreLocation Store { get; init; } = StoreLocation.Default;
 
     /// <summary>What one telemetry upload may hold.</summary>
     public TelemetryLimits TelemetryLimits { get; init; } = TelemetryLimits.Default;

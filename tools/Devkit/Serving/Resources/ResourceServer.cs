@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Net;
+using Devkit.Serving.Transfers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -12,6 +14,8 @@ namespace Devkit.Serving.Resources;
 /// ranges, the query string ignored. Folders are never listed, targets that could leave the root
 /// are refused with 400, and links that lead out of it (or to a private file) are answered 404 and
 /// logged (<see cref="ServedTree"/>). File responses can be given faults (<see cref="FaultOptions"/>).
+/// Each file response to a GET is recorded in a <see cref="TransferLog"/>, when one is given, for the
+/// telemetry dashboard's downloads.
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
@@ -21,26 +25,31 @@ public sealed class ResourceServer : IAsyncDisposable
     private readonly FaultOptions _faults;
     private readonly FailureSchedule _failures;
     private readonly FaultDraws _draws;
+    private readonly TransferLog? _transfers;
+    private readonly ServedVersions _versions;
     private WebApplication _app = null!;
 
-    private ResourceServer(ServedTree tree, FaultOptions faults)
+    private ResourceServer(ServedTree tree, FaultOptions faults, TransferLog? transfers)
     {
         _tree = tree;
         _faults = faults;
         _failures = new FailureSchedule(faults.FailRate);
         _draws = new FaultDraws(faults.Seed);
+        _transfers = transfers;
+        _versions = new ServedVersions(tree);
     }
 
     /// <summary>The address it listens on, such as http://127.0.0.1:8600/.</summary>
     public Uri Address { get; private set; } = null!;
 
     /// <param name="privateFiles">Top-level names under the root that are never served.</param>
+    /// <param name="transfers">Where each file response to a GET is recorded; null records none.</param>
     /// <exception cref="ListenException">The address can't be listened on.</exception>
     public static async Task<ResourceServer> StartAsync(string root, IPEndPoint endpoint, FaultOptions faults, IEnumerable<string> privateFiles,
-        ILoggerFactory logs, CancellationToken cancellationToken = default)
+        ILoggerFactory logs, CancellationToken cancellationToken = default, TransferLog? transfers = null)
     {
         if (PathCheck.ExistingFolder(root) is string problem) throw new DirectoryNotFoundException($"The folder to serve, '{root}', {problem}.");
-        var server = new ResourceServer(new ServedTree(root, privateFiles), faults);
+        var server = new ResourceServer(new ServedTree(root, privateFiles), faults, transfers);
         (server._app, server.Address) = await HttpHost.StartAsync(LocalServers.ResourcesName, endpoint, logs, app => app.Run(server.ServeAsync),
             cancellationToken).ConfigureAwait(false);
         return server;
@@ -70,6 +79,34 @@ public sealed class ResourceServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
+        if (_transfers is null || !HttpMethods.IsGet(request.Method))
+        {
+            await ServeFileAsync(context, file, relative);
+            return;
+        }
+        var started = Stopwatch.GetTimestamp();
+        var body = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
+        var counted = new CountingStream(body.Stream);
+        var feature = new StreamResponseBodyFeature(counted, body);
+        context.Features.Set<IHttpResponseBodyFeature>(feature);
+        bool whole = false;
+        try
+        {
+            whole = await ServeFileAsync(context, file, relative);
+            await feature.CompleteAsync();
+        }
+        finally
+        {
+            context.Features.Set(body);
+            var (path, version) = _versions.Of(relative);
+            bool failed = !whole || context.Response.StatusCode >= StatusCodes.Status400BadRequest || context.RequestAborted.IsCancellationRequested;
+            _transfers.Record(new FileTransfer(DateTimeOffset.UtcNow, path, version, counted.Written, Stopwatch.GetElapsedTime(started), failed));
+        }
+    }
+
+    /// <summary>Answers with <paramref name="file"/> or a fault; false when its body was cut or changed on purpose.</summary>
+    private async Task<bool> ServeFileAsync(HttpContext context, string file, string relative)
+    {
         // Every file request takes its draws, so which requests are cut or corrupted depends on their
         // order alone, not on which of the others were answered 503.
         var faults = _faults.For(_draws.Next());
@@ -77,7 +114,7 @@ public sealed class ResourceServer : IAsyncDisposable
         {
             RequestLog.Note(context, "by --fail-rate");
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-            return;
+            return true;
         }
 
         ShapedBodyStream? shaped = null;
@@ -88,6 +125,7 @@ public sealed class ResourceServer : IAsyncDisposable
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(shaped, body));
         }
         if (!ContentTypes.TryGetContentType(relative, out var contentType)) contentType = "application/octet-stream";
+        bool whole = true;
         try
         {
             await Results.File(file, contentType, lastModified: File.GetLastWriteTimeUtc(file), enableRangeProcessing: true).ExecuteAsync(context);
@@ -95,8 +133,14 @@ public sealed class ResourceServer : IAsyncDisposable
         catch (ConnectionCutException e)
         {
             RequestLog.Note(context, $"cut after {e.Bytes} body bytes by --drop-after");
+            whole = false;
         }
-        if (shaped?.ChangedAt is long at) RequestLog.Note(context, $"body byte {at} changed by --corrupt-rate");
+        if (shaped?.ChangedAt is long at)
+        {
+            RequestLog.Note(context, $"body byte {at} changed by --corrupt-rate");
+            whole = false;
+        }
+        return whole;
     }
 
     public async ValueTask DisposeAsync()

@@ -120,6 +120,8 @@ public sealed record TelemetryUpload(string Rid, string Cid, string Ver, string 
         if (!element.TryGetProperty(name, out var member)) return "";
         if (member.ValueKind != JsonValueKind.String) throw new InvalidDataException($"\"{name}\" must be a text.");
         string text = member.GetString()!;
+        // Texts are stored as they are in every store, and a database's text holds no NUL.
+        if (text.Contains('\0')) throw new InvalidDataException($"\"{name}\" holds a NUL character, which no text may.");
         int length = Encoding.UTF8.GetByteCount(text);
         if (length > limits.MaxFieldBytes) throw new UploadTooLargeException($"\"{name}\" is at most {limits.MaxFieldBytes} bytes; this one has {length}.");
         bytes += length;
