@@ -19,8 +19,6 @@ internal enum UpdateStep
     StorageFull,
     /// <summary>A file has arrived.</summary>
     Downloaded,
-    /// <summary>The update has ended without the cache being up to date (<see cref="UpdateOutcome"/>).</summary>
-    Ended,
 }
 
 /// <summary>
