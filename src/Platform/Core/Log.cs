@@ -34,9 +34,6 @@ public static class Log
     private static readonly AsyncLocal<LogFile?> _output = new();
     private static readonly AsyncLocal<LogCapture[]?> _captures = new();
 
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event Action<LogLevel, string>? Logged;
-
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -52,7 +49,6 @@ public static class Log
         else LogFile.WriteConsole(level, text);
         if (_captures.Value is { } captures)
             foreach (var c in captures) c.Add(level, message);
-        Logged?.Invoke(level, message);
     }
 
     /// <summary>Records every line that this code, and the work it starts, logs until the capture is disposed.</summary>

@@ -20,14 +20,15 @@ public static class SceneStart
             Log.Info("hijack: refused: " + e.Message);
         }
 
-        // Every public static member of the engine and the shell that a script can set, or whose
-        // object it can change; and what it can set on the running engine it is handed.
+        // Every public static field, property and event of the engine and the shell that a script can
+        // set (or join), or whose object it can change; and what it can set on the running engine.
         var settable = new[] { typeof(Node).Assembly, typeof(Version).Assembly }
             .SelectMany(a => a.GetExportedTypes())
             .SelectMany(t => t.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             .Where(m => m switch
             {
                 PropertyInfo p => p.SetMethod is { IsPublic: true },
+                EventInfo e => e.AddMethod is { IsPublic: true },
                 FieldInfo f => !f.IsLiteral && (!f.IsInitOnly || Changeable(f.FieldType)),
                 _ => false,
             })
