@@ -29,7 +29,6 @@ public static class Throughput
             if (round < warmRounds) continue; // first use: compiling through the tiers, pools
             plainRates.Add(plainBytes / plainSeconds);
             socketRates.Add(counted * frameSize / seconds);
-            ratios.Add(plainSeconds / seconds); Console.WriteLine($"    round {round}: {plainBytes / plainSeconds / 1e6:F0} / {counted * frameSize / seconds / 1e6:F0}");
             plainAllocated = Math.Min(plainAllocated, (double)plainBytesAllocated / frames);
             socketAllocated = Math.Min(socketAllocated, (double)allocated / counted);
         }
