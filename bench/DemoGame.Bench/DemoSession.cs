@@ -18,19 +18,17 @@ public sealed class DemoSession : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("demo-bench-").FullName;
     private readonly LocalGame _served;
     private readonly IDisposable _pointed;
-    private bool _started;
 
     public DemoSession()
     {
         _served = LocalGame.PackAndServe(LocalGame.DemoGame, Path.Combine(_folder, "out"), Folder("telemetry"));
         _pointed = _served.PointShellHere();
         Window = Window.Open(new WindowOptions { Title = "Demo game bench", Width = 1280, Height = 720, Hidden = true, Resizable = false });
-        ScriptHost.GameStarted += OnStarted;
         Engine = ShellEngine.Create(Folder("data"), _served.Pack.PackagedFolder, logToConsole: false);
         Host = new WindowHost(Engine, Window);
         Pointer.Source = Mouse = new ManualPointerSource();
         Mouse.MoveTo(8, 8);  // over the backdrop in every scene
-        if (!Host.RunUntil(() => _started && Engine.Scenes.ActiveScene.Name == "Menu", TimeSpan.FromSeconds(60)))
+        if (!Host.RunUntil(() => ScriptHost.GameStartsIn(Engine) > 0 && Engine.Scenes.ActiveScene.Name == "Menu", TimeSpan.FromSeconds(60)))
             throw new InvalidOperationException("The demo game did not reach its menu within 60 s; see " + Path.Combine(_folder, "data", Log.FileName));
     }
 
@@ -53,11 +51,8 @@ public sealed class DemoSession : IDisposable
 
     private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_folder, name)).FullName;
 
-    private void OnStarted() => _started = true;
-
     public void Dispose()
     {
-        ScriptHost.GameStarted -= OnStarted;
         Engine.Dispose();
         Window.Dispose();
         _pointed.Dispose();

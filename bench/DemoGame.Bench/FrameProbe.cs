@@ -98,7 +98,7 @@ public static class FrameProbe
 
     private sealed class LastUpdate : Component
     {
-        protected override void Update() => Mark(4);
+        protected internal override void Update() => Mark(4);
     }
 }
 

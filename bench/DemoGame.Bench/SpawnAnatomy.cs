@@ -134,8 +134,8 @@ public static class SpawnAnatomy
 
     private sealed class Bare : Component
     {
-        protected override void OnDisable() { }
-        protected override void OnDestroy() { }
+        protected internal override void OnDisable() { }
+        protected internal override void OnDestroy() { }
     }
 
     // As the round retires a faded target: both generations' queues dropped, then the node destroyed.

@@ -176,32 +176,20 @@ public static class DownloadBench
     /// </summary>
     private static Outcome Launcher(string data, string packaged, int position, int count, long size)
     {
-        TALVOR.Version.resver = "1.0";
-        TALVOR.Version.dver = "1.0";
-        bool started = false;
-        Action onStarted = () => started = true;
-        ScriptHost.GameStarted += onStarted;
         var texts = new TextClock();
         MemorySampler memory;
         MemoryRise rise;
         double total;
         bool ok;
-        try
+        texts.Clock.Start();
+        memory = MemorySampler.Start(texts.Clock);
+        using (var engine = ShellEngine.Create(data, packaged, logToConsole: false))
         {
-            texts.Clock.Start();
-            memory = MemorySampler.Start(texts.Clock);
-            using (var engine = ShellEngine.Create(data, packaged, logToConsole: false))
-            {
-                engine.Renderer = texts;
-                ok = new HeadlessHost(engine).RunUntil(() => started, TimeSpan.FromMinutes(5));
-            }
-            total = texts.Clock.Elapsed.TotalSeconds;
-            rise = memory.Stop();
+            engine.Renderer = texts;
+            ok = new HeadlessHost(engine).RunUntil(() => ScriptHost.GameStartsIn(engine) > 0, TimeSpan.FromMinutes(5));
         }
-        finally
-        {
-            ScriptHost.GameStarted -= onStarted;
-        }
+        total = texts.Clock.Elapsed.TotalSeconds;
+        rise = memory.Stop();
         if (!ok) throw new InvalidOperationException("the launcher did not start the game; its texts were: " + string.Join(" | ", texts.Seen.Select(s => s.Text)));
         Expect(Path.Combine(data, Preload.cachesubpath, BigFile), size);
 

@@ -12,7 +12,7 @@ using (var engine = new Engine(new EngineOptions { DataDirectory = dataDir, LogT
     var image = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "scripts", "Bench.Script.dll"));
     var path = Path.Combine(dataDir, "zkgame.dat");
     File.WriteAllBytes(path, DES.Encrypt(image, Version.FKey));
-    ScriptSignature.SignFile(path, Version.resver, DevelopmentKey());
+    File.WriteAllBytes(path + ScriptSignature.FileSuffix, ScriptSignature.Sign(File.ReadAllBytes(path), Version.resver, DevelopmentKey()));
 
     MeasureInitToStart(path, image.Length);
     MeasureInvoke();

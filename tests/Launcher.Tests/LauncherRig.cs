@@ -38,7 +38,8 @@ public sealed class LauncherRig : IDisposable
     private ResourceServer? _resources;
     private TelemetryCollector? _telemetry;
     private LogCapture? _log;
-    private bool _started;
+    /// <summary>The script's starts in the current run before the update under way began.</summary>
+    private int _startsBefore;
 
     /// <param name="gameFolder">The game to pack; by default the one the test project's build names.</param>
     public LauncherRig(string? gameFolder = null)
@@ -47,7 +48,6 @@ public sealed class LauncherRig : IDisposable
         CopyFolder(gameFolder ?? BuiltGameFolder(), GameFolder);
         Directory.CreateDirectory(DataDirectory);
         Directory.CreateDirectory(TelemetryFolder);
-        ScriptHost.GameStarted += OnGameStarted;
     }
 
     /// <summary>The game folder that <see cref="Pack"/> packs: the placeholder game, plus what a test adds.</summary>
@@ -71,7 +71,7 @@ public sealed class LauncherRig : IDisposable
     /// <summary>Every progress text seen, once per change, in order.</summary>
     public List<string> Texts { get; } = new();
 
-    public bool GameStarted => _started;
+    public bool GameStarted => Engine is { } engine && ScriptHost.GameStartsIn(engine) > _startsBefore;
 
     /// <summary>Replaces the game folder by another build of the game, keeping nothing of the old one.</summary>
     public void ReplaceGame(string gameFolder)
@@ -129,10 +129,8 @@ public sealed class LauncherRig : IDisposable
     public void Launch(string? appVersion = null, bool isEditor = false)
     {
         Close();
-        TALVOR.Version.resver = "1.0";
-        TALVOR.Version.dver = "1.0";
         Texts.Clear();
-        _started = false;
+        _startsBefore = 0;
         _log = Platform.Core.Log.Capture();
         Directory.CreateDirectory(PackagedFolder);
         Engine = ShellEngine.Create(DataDirectory, PackagedFolder, appVersion, isEditor, logToConsole: false);
@@ -168,9 +166,9 @@ public sealed class LauncherRig : IDisposable
     /// <summary>Steps until the game has started or the update has ended without it (a final text, the new-version panel, an error).</summary>
     public void RunUpdate()
     {
-        _started = false;
+        _startsBefore = Engine is { } engine ? ScriptHost.GameStartsIn(engine) : 0;
         int errorsBefore = RoutineErrors();
-        StepUntil(() => _started || Settled(errorsBefore), "the update to end");
+        StepUntil(() => GameStarted || Settled(errorsBefore), "the update to end");
     }
 
     /// <summary>Launches and runs the update to its end.</summary>
@@ -218,7 +216,6 @@ public sealed class LauncherRig : IDisposable
         return System.Text.Json.JsonDocument.Parse(json).RootElement.EnumerateArray().Reverse().ToList();
     }
 
-    private void OnGameStarted() => _started = true;
 
     /// <summary>Ends the engine (the shell quits).</summary>
     public void Close()
@@ -242,7 +239,6 @@ public sealed class LauncherRig : IDisposable
 
     public void Dispose()
     {
-        ScriptHost.GameStarted -= OnGameStarted;
         Close();
         StopServers();
         foreach (var o in _overrides) o.Dispose();

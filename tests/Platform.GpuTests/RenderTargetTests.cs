@@ -15,14 +15,13 @@ public sealed class RenderTargetTests(GpuFixture gpu)
         return t;
     }
 
-    /// <summary>The whole of a target, read back through the active target.</summary>
+    /// <summary>The whole of a target, read back from it by name; the active target stays as it was.</summary>
     private static Texture ReadBack(RenderTarget target)
     {
         var previous = RenderTarget.Active;
-        RenderTarget.Active = target;
         var into = new Texture(target.Width, target.Height, mipmaps: false);
-        into.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
-        RenderTarget.Active = previous;
+        into.ReadPixels(target, new Rect(0, 0, target.Width, target.Height), 0, 0);
+        Assert.Same(previous, RenderTarget.Active);
         return into;
     }
 

@@ -2,7 +2,7 @@ namespace Shipping.Tests;
 
 /// <summary>
 /// Package validation of the game API against the committed baseline: a copy of the engine and the
-/// shell with one public member of the game API removed (its declaration in PublicAPI.Shipped.txt too,
+/// shell with one public member of the game API removed (its declaration in the PublicAPI files too,
 /// as a change that means it would have it) can't be packed.
 /// </summary>
 public sealed class GameApiBaselineTests : IDisposable
@@ -19,10 +19,10 @@ public sealed class GameApiBaselineTests : IDisposable
         foreach (var entry in new[] { "Directory.Build.props", "Directory.Packages.props", "build", "src/Platform", "src/Shell", "src/GameApi" })
             Copy(Path.Combine(Repository.Root, entry), Path.Combine(_copy, entry));
         string source = Directory.EnumerateFiles(Path.Combine(_copy, "src", "Shell"), "*.cs", SearchOption.AllDirectories)
-            .Single(f => File.ReadAllText(f).Contains("public static string PUB_KEY", StringComparison.Ordinal));
-        File.WriteAllText(source, File.ReadAllText(source).Replace("public static string PUB_KEY", "internal static string PUB_KEY", StringComparison.Ordinal));
-        string shipped = Path.Combine(_copy, "src", "Shell", "PublicAPI.Shipped.txt");
-        File.WriteAllLines(shipped, File.ReadAllLines(shipped).Where(l => !l.Contains(RemovedMember, StringComparison.Ordinal)));
+            .Single(f => File.ReadAllText(f).Contains("public static readonly string PUB_KEY", StringComparison.Ordinal));
+        File.WriteAllText(source, File.ReadAllText(source).Replace("public static readonly string PUB_KEY", "internal static readonly string PUB_KEY", StringComparison.Ordinal));
+        foreach (var declared in new[] { "PublicAPI.Shipped.txt", "PublicAPI.Unshipped.txt" }.Select(f => Path.Combine(_copy, "src", "Shell", f)))
+            File.WriteAllLines(declared, File.ReadAllLines(declared).Where(l => !l.Contains(RemovedMember, StringComparison.Ordinal)));
 
         var pack = await Command.Run("dotnet", ["pack", "src/GameApi/GameApi.csproj", "-c", "Release", "-o", Path.Combine(_copy, "out"), "-nologo"],
             _copy, Command.CleanEnvironment(), check: false);

@@ -20,19 +20,18 @@ public interface IAdvertisingIdSource
 
 /// <summary>
 /// The device's advertising identifier. The desktop platforms offer none, so their source refuses every
-/// request. A replaced source belongs to the engine it was set under: a new engine starts with the
-/// platform's source again.
+/// request. A host gives another in its engine's options; it belongs to that engine alone.
 /// </summary>
 public static class AdvertisingId
 {
     /// <summary>This platform's own source: it refuses every request.</summary>
     public static IAdvertisingIdSource PlatformSource { get; } = new Unavailable();
 
-    /// <summary>The running engine's source: <see cref="PlatformSource"/> unless replaced under this engine.</summary>
+    /// <summary>The running engine's source: <see cref="PlatformSource"/> unless its host's options give another (<see cref="Hosting.EngineOptions.AdvertisingIdSource"/>).</summary>
     public static IAdvertisingIdSource Source
     {
         get => DeviceState.CurrentOrNull?.AdvertisingSource ?? PlatformSource;
-        set => DeviceState.Current.AdvertisingSource = value ?? throw new ArgumentNullException(nameof(value));
+        internal set => DeviceState.Current.AdvertisingSource = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Asks <see cref="Source"/>; false when it refuses (the completion is then never called).</summary>

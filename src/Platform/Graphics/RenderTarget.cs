@@ -6,7 +6,7 @@ namespace Platform.Graphics;
 /// A texture on the GPU that can be drawn into: a colour buffer (RGBA, 8 bits per channel) with a
 /// depth buffer. The GPU object is made on first use. Temporary targets come from a pool
 /// (<see cref="GetTemporary"/>, <see cref="ReleaseTemporary"/>); <see cref="Active"/> is the target
-/// that <see cref="Texture.ReadPixels"/> reads from. Main thread only; a headless engine refuses all of it.
+/// that <see cref="Texture.ReadPixels(Rect, int, int, bool)"/> reads from. Main thread only; a headless engine refuses all of it.
 /// </summary>
 public sealed class RenderTarget : IDisposable
 {
@@ -23,11 +23,15 @@ public sealed class RenderTarget : IDisposable
     public int Height { get; }
     public string Name { get; set; } = "";
 
-    /// <summary>The target that pixels are read from; null is the screen.</summary>
+    /// <summary>
+    /// The target that <see cref="Texture.ReadPixels(Rect, int, int, bool)"/> reads from; null is the
+    /// screen. Only the engine sets it: code that reads a target of its own names it
+    /// (<see cref="Texture.ReadPixels(RenderTarget, Rect, int, int, bool)"/>).
+    /// </summary>
     public static RenderTarget? Active
     {
         get => GraphicsContext.Current.ActiveTarget;
-        set
+        internal set
         {
             GraphicsDevice.Require();
             GraphicsContext.Current.ActiveTarget = value;

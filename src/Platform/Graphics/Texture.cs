@@ -105,11 +105,23 @@ public sealed class Texture : IDisposable
     /// (<paramref name="destX"/>, <paramref name="destY"/>). Only the part inside both the source and
     /// this texture is copied. Needs a GPU.
     /// </summary>
-    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipmaps = true)
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipmaps = true) =>
+        ReadFrom(RenderTarget.Active, source, destX, destY, recalculateMipmaps);
+
+    /// <summary>
+    /// As <see cref="ReadPixels(Rect, int, int, bool)"/>, from <paramref name="from"/> instead of the
+    /// active target; the active target is left as it is.
+    /// </summary>
+    public void ReadPixels(RenderTarget from, Rect source, int destX, int destY, bool recalculateMipmaps = true)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ReadFrom(from, source, destX, destY, recalculateMipmaps);
+    }
+
+    private void ReadFrom(RenderTarget? from, Rect source, int destX, int destY, bool recalculateMipmaps)
     {
         var p = Readable();
         var device = GraphicsDevice.Require();
-        var from = RenderTarget.Active;
         int srcW = from?.Width ?? device.ScreenWidth, srcH = from?.Height ?? device.ScreenHeight;
 
         int x0 = (int)source.x, y0 = (int)source.y, w = (int)source.width, h = (int)source.height;

@@ -51,7 +51,11 @@ public sealed class Engine : IDisposable
         Graphics = new GraphicsContext(new InterfaceBatcher(Scenes, interfaceGraphics), Clock, Device.Screen);
         Quitting += Graphics.Pool.ReleaseAll;
         Events = new EventSystem(Scenes, Inputs, interfaceGraphics);
-        Input = Events;
+        if (Options.PointerSource is { } pointer) Inputs.Pointer.Source = pointer;
+        if (Options.KeyboardSource is { } keyboard) Inputs.Keyboard.Source = keyboard;
+        if (Options.AdvertisingIdSource is { } advertising) Device.AdvertisingSource = advertising;
+        Input = Options.Input is { } input ? input(this) : Events;
+        Renderer = Options.Renderer?.Invoke(this);
         Bind();
         _log = Log.Open(Path.Combine(Device.App.persistentDataPath, Log.FileName), Options.LogToConsole);
         _previousContext = SynchronizationContext.Current;
@@ -78,11 +82,11 @@ public sealed class Engine : IDisposable
     internal RunningRequests Requests { get; }
     internal GraphicsContext Graphics { get; }
 
-    /// <summary>Frame phase 3: input and pointer events; the interface event system unless the host replaces it.</summary>
-    public IFrameStage? Input { get; set; }
+    /// <summary>Frame phase 3: input and pointer events; the interface event system unless the host's options give another (<see cref="EngineOptions.Input"/>).</summary>
+    public IFrameStage? Input { get; internal set; }
 
-    /// <summary>Frame phase 6: drawing; the window host sets the renderer, a headless host leaves it empty.</summary>
-    public IFrameStage? Renderer { get; set; }
+    /// <summary>Frame phase 6: drawing; the host's options give it (<see cref="EngineOptions.Renderer"/>), else a window host draws the scenes, and a headless host draws nothing.</summary>
+    public IFrameStage? Renderer { get; internal set; }
 
     /// <summary>Raised when the application quits, after the components' quit method: release what the run holds.</summary>
     public event Action? Quitting;

@@ -1,4 +1,5 @@
 using Platform.Device;
+using Platform.Input;
 
 namespace Platform.Hosting;
 
@@ -28,6 +29,27 @@ public sealed class EngineOptions
     /// is logged, and the frame goes on.
     /// </summary>
     public Action<Engine>? BeforeFirstScene { get; init; }
+
+    /// <summary>
+    /// Frame phase 3, made once the engine's subsystems exist: input and pointer events. Null: the
+    /// interface event system (<see cref="Engine.Events"/>); a stage that gives null runs no input phase.
+    /// </summary>
+    public Func<Engine, IFrameStage?>? Input { get; init; }
+
+    /// <summary>
+    /// Frame phase 6, made once the engine's subsystems exist: drawing. Null: none, and a window host
+    /// draws the scenes.
+    /// </summary>
+    public Func<Engine, IFrameStage?>? Renderer { get; init; }
+
+    /// <summary>Where the pointer's samples come from (<see cref="Pointer.Source"/>). Null: the window's mouse in a window host, else a manual source.</summary>
+    public IPointerSource? PointerSource { get; init; }
+
+    /// <summary>Where the keyboard's samples come from (<see cref="Keyboard.Source"/>). Null: the window's keyboard in a window host, else a manual source.</summary>
+    public IKeyboardSource? KeyboardSource { get; init; }
+
+    /// <summary>The device's advertising identifier (<see cref="AdvertisingId.Source"/>). Null: the platform's (<see cref="AdvertisingId.PlatformSource"/>).</summary>
+    public IAdvertisingIdSource? AdvertisingIdSource { get; init; }
 
     /// <summary>Write log lines to the console.</summary>
     public bool LogToConsole { get; init; } = true;

@@ -12,11 +12,14 @@ public static class Keyboard
 {
     private static KeyboardState State => InputState.Current.Keyboard;
 
-    /// <summary>Where samples come from: the window host sets its keyboard here; headless, a manual source.</summary>
+    /// <summary>
+    /// Where samples come from: <see cref="Hosting.EngineOptions.KeyboardSource"/>, else the window's keyboard in
+    /// a window host, else a manual source. Only the host sets it.
+    /// </summary>
     public static IKeyboardSource Source
     {
         get => State.Source;
-        set => State.Source = value;
+        internal set => State.Source = value;
     }
 
     /// <summary>Whether <paramref name="key"/> is held down this frame.</summary>

@@ -14,11 +14,14 @@ public static class Pointer
 {
     private static PointerState State => InputState.Current.Pointer;
 
-    /// <summary>Where samples come from: the window host sets its mouse here; headless, a manual source.</summary>
+    /// <summary>
+    /// Where samples come from: <see cref="Hosting.EngineOptions.PointerSource"/>, else the window's mouse in a
+    /// window host, else a manual source. Only the host sets it.
+    /// </summary>
     public static IPointerSource Source
     {
         get => State.Source;
-        set => State.Source = value;
+        internal set => State.Source = value;
     }
 
     public static bool isPresent => State.isPresent;

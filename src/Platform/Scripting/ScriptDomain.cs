@@ -40,15 +40,15 @@ public sealed class ScriptDomain : IScriptRedirect
 
     public string Name => _context.Name!;
 
-    /// <summary>The script assemblies loaded so far, in load order.</summary>
-    public IReadOnlyList<Assembly> Assemblies => _assemblies;
+    /// <summary>The script assemblies loaded so far, in load order (for the domain's tests).</summary>
+    internal IReadOnlyList<Assembly> Assemblies => _assemblies;
 
     public ScriptAdapterRegistry Adapters { get; }
     public ScriptRedirectionRegistry Redirections { get; }
     public ScriptDelegateRegistry Delegates { get; }
 
-    /// <summary>Every registration made in this domain, in order.</summary>
-    public IReadOnlyList<ScriptRegistration> Registrations => _registrations;
+    /// <summary>Every registration made in this domain, in order (for the domain's tests).</summary>
+    internal IReadOnlyList<ScriptRegistration> Registrations => _registrations;
 
     /// <summary>
     /// Loads an assembly image (no debug symbols) from <paramref name="image"/>, positioned at its start.
@@ -173,7 +173,11 @@ public sealed class ScriptDomain : IScriptRedirect
         if (IsActive) _activeIn!.Redirect = null;
         _activeIn = null;
         _context.Unload();
+        IsUnloaded = true;
     }
+
+    /// <summary>True once <see cref="Unload"/> has run.</summary>
+    internal bool IsUnloaded { get; private set; }
 
     bool IScriptRedirect.TryAddComponent(Node node, Type type, out object? result) => TryRedirect(AddComponentMethod, node, type, out result);
 

@@ -1,6 +1,7 @@
 namespace Platform.Scripting;
 
-public enum ScriptRegistrationKind
+/// <summary>What a registration in a script domain made: the record its tests read.</summary>
+internal enum ScriptRegistrationKind
 {
     Adapter,
     Redirection,
@@ -10,7 +11,7 @@ public enum ScriptRegistrationKind
 }
 
 /// <summary>One registration made in a script domain: its kind and what it names, e.g. "System.Action&lt;System.Int32&gt;".</summary>
-public readonly record struct ScriptRegistration(ScriptRegistrationKind Kind, string Subject)
+internal readonly record struct ScriptRegistration(ScriptRegistrationKind Kind, string Subject)
 {
     public override string ToString() => $"{Kind} {Subject}";
 }

@@ -26,9 +26,10 @@ public sealed class WindowHost
     {
         _engine = engine;
         _window = window;
-        engine.Renderer = new SceneRenderer(engine.Graphics);
-        engine.Inputs.Pointer.Source = new WindowPointerSource();
-        engine.Inputs.Keyboard.Source = new WindowKeyboardSource();
+        // What the host's options give stays; the window supplies the rest.
+        if (engine.Options.Renderer is null) engine.Renderer = new SceneRenderer(engine.Graphics);
+        if (engine.Options.PointerSource is null) engine.Inputs.Pointer.Source = new WindowPointerSource();
+        if (engine.Options.KeyboardSource is null) engine.Inputs.Keyboard.Source = new WindowKeyboardSource();
         engine.Device.Screen.SetSize(window.ScreenWidth, window.ScreenHeight);
     }
 

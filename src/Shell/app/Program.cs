@@ -31,8 +31,6 @@ public static class Program
         System.Runtime.ProfileOptimization.SetProfileRoot(ShellEngine.DataDirectory(arguments.DataDirectory));
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
 
-        bool started = false;
-        Action onStarted = () => started = true;
         Engine engine;
         DataDirectoryLock? instance;
         try
@@ -61,7 +59,8 @@ public static class Program
         using var _ = instance;
         // A stop signal ends the run between frames, or the process after a grace time when a frame hangs.
         using var stop = new StopSignals();
-        ScriptHost.GameStarted += onStarted;
+        // The script host counts the script's starts in this run.
+        bool Started() => ScriptHost.GameStartsIn(engine) > 0;
         string log = Path.Combine(App.persistentDataPath, Log.FileName);
         Window? window = null;
         try
@@ -72,7 +71,7 @@ public static class Program
             {
                 var host = new HeadlessHost(engine) { StopRequested = () => stop.Requested };
                 if (arguments.Frames is int frames) host.RunFrames(frames, 1f / 60f);
-                else ok = host.RunUntil(() => started, TimeSpan.FromSeconds(arguments.UntilStartedSeconds!.Value));
+                else ok = host.RunUntil(Started, TimeSpan.FromSeconds(arguments.UntilStartedSeconds!.Value));
             }
             else
             {
@@ -80,7 +79,7 @@ public static class Program
                 Log.Info($"Window of {window.Width}x{window.Height}");
                 var host = new WindowHost(engine, window) { StopRequested = () => stop.Requested };
                 if (arguments.Frames is int frames) host.RunFrames(frames, 1f / 60f, arguments.ScreenshotPath);
-                else if (arguments.UntilStartedSeconds is double seconds) ok = host.RunUntil(() => started, TimeSpan.FromSeconds(seconds), arguments.ScreenshotPath);
+                else if (arguments.UntilStartedSeconds is double seconds) ok = host.RunUntil(Started, TimeSpan.FromSeconds(seconds), arguments.ScreenshotPath);
                 else host.Run();
                 if (ok && arguments.ScreenshotPath is not null) Log.Info($"Screenshot written to {Path.GetFullPath(arguments.ScreenshotPath)}");
             }
@@ -113,7 +112,6 @@ public static class Program
         }
         finally
         {
-            ScriptHost.GameStarted -= onStarted;
             // The engine goes first: its components may still release GPU objects.
             engine.Dispose();
             window?.Dispose();

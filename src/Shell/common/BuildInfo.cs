@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Reflection;
 
@@ -10,28 +11,35 @@ internal static class BuildInfo
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .ToDictionary(a => a.Key, a => a.Value ?? "");
 
-    private static readonly Dictionary<string, string> _overrides = new();
+    /// <summary>Settings replaced for the code that replaced them (and the work it starts), not for the process.</summary>
+    private static readonly AsyncLocal<ImmutableDictionary<string, string>?> _overrides = new();
 
     /// <summary>The value of a build setting; a setting that the build did not provide is an error.</summary>
     public static string Get(string name) =>
-        _overrides.TryGetValue(name, out var o) ? o
+        _overrides.Value is { } o && o.TryGetValue(name, out var replaced) ? replaced
         : _values.TryGetValue(name, out var v) ? v
         : throw new InvalidOperationException($"Build setting '{name}' is missing from the build.");
 
     /// <summary>
-    /// Replaces a setting for this process until the result is disposed. Only for tests and test
-    /// harnesses, which point the shell at servers on ports of their own; a shipped shell never calls it.
+    /// Replaces a setting, for the calling code and the work it starts (an engine it makes, its
+    /// transfers), until the result is disposed: tests side by side never see each other's, and none
+    /// outlives the code that made it. Only for tests and test harnesses, which point the shell at
+    /// servers on ports of their own; a shipped shell never calls it.
     /// </summary>
     internal static IDisposable Override(string name, string value)
     {
         Get(name);
-        _overrides[name] = value;
+        var before = _overrides.Value;
+        _overrides.Value = (before ?? ImmutableDictionary<string, string>.Empty).SetItem(name, value);
         return new Restore(name);
     }
 
     private sealed class Restore(string name) : IDisposable
     {
-        public void Dispose() => _overrides.Remove(name);
+        public void Dispose()
+        {
+            if (_overrides.Value is { } o) _overrides.Value = o.Remove(name);
+        }
     }
 
     public static string AppVersion => Get("AppVersion");

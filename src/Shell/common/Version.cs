@@ -14,8 +14,25 @@ public static class Version
     /// <summary>Host of the resource server, without scheme or path.</summary>
     public static string HostName => BuildInfo.ResourceHost;
 
-    /// <summary>Region identifier (decimal digits); a leading "0" is the development environment. The script may replace it.</summary>
-    public static string RegionID = BuildInfo.RegionId;
+    /// <summary>The labels one engine run may change; a new run starts from the build's.</summary>
+    private sealed class Labels
+    {
+        public string RegionID = BuildInfo.RegionId;
+        public string resver = "1.0";
+        public string dver = "1.0";
+    }
+
+    private static readonly RunState<Labels> Runs = new(() => new Labels());
+
+    /// <summary>
+    /// Region identifier (decimal digits); a leading "0" is the development environment. The script may
+    /// replace it for its engine's run; outside a run it is the build's.
+    /// </summary>
+    public static string RegionID
+    {
+        get => Runs.Existing?.RegionID ?? BuildInfo.RegionId;
+        set => Runs.Current.RegionID = value;
+    }
 
     private static readonly string fkeyseed = BuildInfo.FileKeySeed;
     private static string? _fkey;
@@ -23,11 +40,19 @@ public static class Version
     private static string? _key;
     private static byte[]? _skey;
 
-    /// <summary>Resource version label, replaced when a resource update completes.</summary>
-    public static string resver = "1.0";
+    /// <summary>Resource version label of the engine's run, replaced when a resource update completes (and only then); "1.0" at its start.</summary>
+    public static string resver
+    {
+        get => Runs.Existing?.resver ?? "1.0";
+        internal set => Runs.Current.resver = value;
+    }
 
-    /// <summary>Second version label, replaced when a resource update completes.</summary>
-    public static string dver = "1.0";
+    /// <summary>Second version label of the engine's run, replaced when a resource update completes (and only then); "1.0" at its start.</summary>
+    public static string dver
+    {
+        get => Runs.Existing?.dver ?? "1.0";
+        internal set => Runs.Current.dver = value;
+    }
 
     /// <summary>Build label: four digits, a point and seven hex digits of the source revision.</summary>
     public static readonly string gitver = BuildInfo.BuildLabel;

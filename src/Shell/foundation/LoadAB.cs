@@ -1,11 +1,13 @@
 using Platform.Assets;
+using TALVOR;
 
 /// <summary>
 /// Opens the asset bundles of the local resource cache and loads assets out of them. Each opened
 /// bundle is kept, keyed by its full file path, with a use count: it is opened once, and released
 /// (its loaded assets staying usable) when the count falls back to 0. The bundle table and the use
 /// counts always have the same keys. A bundle file that is missing or damaged opens as nothing and
-/// leaves no entry, so the next load tries the file again. Main thread only.
+/// leaves no entry, so the next load tries the file again. One loader belongs to each engine run
+/// (<see cref="Instance"/>); when the run quits, its bundles are released. Main thread only.
 /// </summary>
 public class LoadAB
 {
@@ -14,8 +16,10 @@ public class LoadAB
     private const string ResourcesBundle = "resources";
     private const string ResourcesPrefix = "Assets/Data/resources/";
 
-    /// <summary>The shared instance, for the whole process.</summary>
-    public static LoadAB Instance { get; } = new();
+    private static readonly RunState<LoadAB> Runs = new(() => new LoadAB(), loader => loader.ClearABManifest());
+
+    /// <summary>The loader of the calling code's engine run: its bundles are released when the run quits.</summary>
+    public static LoadAB Instance => Runs.Current;
 
     private readonly Dictionary<string, AssetBundle> bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> useCounts = new(StringComparer.Ordinal);

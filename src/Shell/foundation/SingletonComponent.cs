@@ -10,16 +10,24 @@ namespace TALVOR;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    private static T? _instance;
     private static readonly bool _keepAcrossLoads = DerivesFrom(typeof(ComponentSingleton<>));
 
-    /// <summary>The live instance; created when there is none (or it was destroyed).</summary>
+    /// <summary>The one T of an engine run; a new run makes its own.</summary>
+    private sealed class Holder
+    {
+        public T? Instance;
+    }
+
+    private static readonly RunState<Holder> Runs = new(() => new Holder());
+
+    /// <summary>The live instance of the calling code's engine run; created when there is none (or it was destroyed).</summary>
     public static T Instance
     {
         get
         {
-            if (_instance == null) _instance = Create();
-            return _instance!;
+            var run = Runs.Current;
+            if (run.Instance == null) run.Instance = Create();
+            return run.Instance!;
         }
     }
 
@@ -28,7 +36,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     /// <summary>Destroys the instance's node at the end of the frame.</summary>
     public static void Destroy()
     {
-        if (_instance != null) EngineObject.Destroy(_instance.Node);
+        if (Runs.Existing?.Instance is { } instance && instance) EngineObject.Destroy(instance.Node);
     }
 
     /// <summary>Destroys every active T whose node name holds T's simple name and eight hex digits; the nodes stay.</summary>
@@ -42,7 +50,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     /// <summary>Empties the instance when it is this one; a stray T destroyed elsewhere leaves the live one in place.</summary>
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (Runs.Existing is { } run && ReferenceEquals(run.Instance, this)) run.Instance = null;
     }
 
     private static bool DerivesFrom(Type genericBase)

@@ -74,8 +74,8 @@ public static class TextureExtensions
     /// Takes a temporary target of <paramref name="width"/> × <paramref name="height"/>, lets
     /// <paramref name="fill"/> draw into it, reads <paramref name="area"/> of it into
     /// <paramref name="into"/> from pixel (0, 0) and applies the pixels: with the engine's defaults, or
-    /// without mipmap recalculation and keeping the texture readable. The active target is restored and
-    /// the temporary target given back whatever happens.
+    /// without mipmap recalculation and keeping the texture readable. The active target is not touched, and
+    /// the temporary target is given back whatever happens.
     /// </summary>
     private static void DrawAndReadBack(int width, int height, Action<RenderTarget> fill, Texture into, Rect area, bool engineDefaults)
     {
@@ -83,10 +83,7 @@ public static class TextureExtensions
         try
         {
             fill(target);
-            var previous = RenderTarget.Active;
-            RenderTarget.Active = target;
-            try { into.ReadPixels(area, 0, 0, recalculateMipmaps: engineDefaults); }
-            finally { RenderTarget.Active = previous; }
+            into.ReadPixels(target, area, 0, 0, recalculateMipmaps: engineDefaults);
             if (engineDefaults) into.Apply();
             else into.Apply(updateMipmaps: false, makeNoLongerReadable: false);
         }

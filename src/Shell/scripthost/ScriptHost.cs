@@ -3,15 +3,17 @@ using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Scripting;
+using TALVOR;
 using TALVOR.Encrypt;
 using Version = TALVOR.Version;
 
 /// <summary>
-/// Owns the one script domain of the process. Checks the signature of the downloaded script assembly and
+/// Owns the one script domain of an engine run. Checks the signature of the downloaded script assembly and
 /// that it is signed for no lower resource version than a script already started (<see cref="StartedScriptVersion"/>),
 /// decrypts it, loads it into a new domain and registers, in a fixed order, what the script needs from
 /// the host; then starts the game and tells the script about every scene that finishes loading. Lives
-/// on the root node "ScriptHost", kept across scene loads; it has no per-frame behaviour.
+/// on the root node "ScriptHost", kept across scene loads; it has no per-frame behaviour. The domain, the
+/// host and what was started belong to the engine run: when it quits, the domain is unloaded.
 /// </summary>
 public sealed class ScriptHost : Component
 {
@@ -20,26 +22,53 @@ public sealed class ScriptHost : Component
 
     private const string NodeName = "ScriptHost";
 
-    private static ScriptDomain? _appdomain;
-    private static ScriptHost? _instance;
-    private static Engine? _releasedWith;
-    private static string? _signedFor;
+    /// <summary>What the script host holds for one engine run.</summary>
+    private sealed class Run
+    {
+        public ScriptDomain? Domain;
+        public ScriptHost? Host;
+        /// <summary>The resource version the loaded script is signed for, until it has started.</summary>
+        public string? SignedFor;
+        /// <summary>How many times the script's "GameStart" has returned.</summary>
+        public int Starts;
+    }
 
-    /// <summary>The host component, made with its node on first use (and again after the node was destroyed).</summary>
+    private static readonly RunState<Run> Runs = new(() => new Run(), run =>
+    {
+        run.Domain?.Unload();
+        run.Domain = null;
+        run.Host = null;
+    });
+
+    /// <summary>The host component of the calling code's engine run, made with its node on first use (and again after the node was destroyed).</summary>
     public static ScriptHost Instance
     {
         get
         {
-            if (_instance is { } host && host.IsAlive()) return host;
+            var run = Runs.Current;
+            if (run.Host is { } host && host.IsAlive()) return host;
             var node = new Node(NodeName);
             node.KeepAcrossLoads();
-            _instance = node.AddComponent<ScriptHost>();
-            return _instance;
+            run.Host = node.AddComponent<ScriptHost>();
+            return run.Host;
         }
     }
 
-    /// <summary>The script domain, made empty on first use.</summary>
-    public static ScriptDomain ADmainInstance => _appdomain ??= NewDomain();
+    /// <summary>The script domain of the calling code's engine run, made empty on first use.</summary>
+    public static ScriptDomain ADmainInstance
+    {
+        get
+        {
+            var run = Runs.Current;
+            return run.Domain ??= NewDomain(run);
+        }
+    }
+
+    /// <summary>
+    /// How many times the script's "GameStart" has returned in the run of <paramref name="engine"/>: a host
+    /// waits until it grows (a reload starts the game again in the same run).
+    /// </summary>
+    public static int GameStartsIn(Engine engine) => Runs.For(engine).Starts;
 
     /// <summary>Whether a root node "ScriptHost" with a host component exists; makes nothing.</summary>
     public static bool IsExist() => Node.FindAbsolute("/" + NodeName)?.GetComponent<ScriptHost>() is not null;
@@ -52,18 +81,13 @@ public sealed class ScriptHost : Component
     /// </summary>
     public void Init(string dllpath)
     {
-        _signedFor = null;
-        _appdomain = NewDomain();
-        LoadAssembly(dllpath);
-    }
-
-    private void LoadAssembly(string dllpath)
-    {
-        var domain = ADmainInstance;
+        var run = Runs.Current;
+        run.SignedFor = null;
+        run.Domain = NewDomain(run);
         string signedFor;
-        using (var image = LoadAndDecryptFile(dllpath, out signedFor)) domain.Load(image);
+        using (var image = LoadAndDecryptFile(dllpath, out signedFor)) run.Domain.Load(image);
         InitializeScriptRuntime();
-        _signedFor = signedFor;
+        run.SignedFor = signedFor;
     }
 
     /// <summary>
@@ -132,9 +156,6 @@ public sealed class ScriptHost : Component
                 domain.Redirections.Register(method, handler);
     }
 
-    /// <summary>Raised each time the script's "GameStart" has returned.</summary>
-    public static event Action? GameStarted;
-
     /// <summary>
     /// Prepares the entry type, records the loaded script's resource version as started, logs
     /// "TALVOR.SceneStart.GameStart" and invokes "GameStart"; a missing entry does nothing.
@@ -145,12 +166,12 @@ public sealed class ScriptHost : Component
         RecordStartedVersion();
         Log.Info("TALVOR.SceneStart.GameStart");
         ADmainInstance.Invoke(EntryType, "GameStart");
-        GameStarted?.Invoke();
+        Runs.Current.Starts++;
     }
 
     private static void RecordStartedVersion()
     {
-        if (_signedFor is not string version) return;
+        if (Runs.Current.SignedFor is not string version) return;
         try
         {
             StartedScriptVersion.Raise(version);
@@ -167,29 +188,13 @@ public sealed class ScriptHost : Component
     /// <summary>The scene-loaded callback: invokes the hook "Start_" + the scene's name, if the script has one.</summary>
     public void OnSceneStart(Scene scene, LoadSceneMode mode) => ADmainInstance.Invoke(EntryType, "Start_" + scene.Name);
 
-    private static ScriptDomain NewDomain()
+    /// <summary>A new domain for <paramref name="run"/>, made the active one; the run's old domain is unloaded first.</summary>
+    private static ScriptDomain NewDomain(Run run)
     {
-        _appdomain?.Unload();
+        run.Domain?.Unload();
+        run.Domain = null;
         var domain = new ScriptDomain("zkgame");
         domain.Activate();
-        ReleaseWhenTheEngineQuits();
         return domain;
-    }
-
-    // The domain and the host belong to one engine's run: when it quits they are let go.
-    private static void ReleaseWhenTheEngineQuits()
-    {
-        if (!Engine.IsRunning || ReferenceEquals(_releasedWith, Engine.Current)) return;
-        _releasedWith = Engine.Current;
-        _releasedWith.Quitting += Release;
-    }
-
-    private static void Release()
-    {
-        _appdomain?.Unload();
-        _appdomain = null;
-        _instance = null;
-        _releasedWith = null;
-        _signedFor = null;
     }
 }

@@ -44,7 +44,7 @@ public static class ScriptSignature
     }
 
     /// <summary>Writes the signature of the file at <paramref name="path"/> for <paramref name="resourceVersion"/> beside it, as <paramref name="path"/> + ".sig".</summary>
-    public static void SignFile(string path, string resourceVersion, string privateKeyPem) =>
+    internal static void SignFile(string path, string resourceVersion, string privateKeyPem) =>
         File.WriteAllBytes(path + FileSuffix, Sign(File.ReadAllBytes(path), resourceVersion, privateKeyPem));
 
     /// <summary>

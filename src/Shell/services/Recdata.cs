@@ -30,11 +30,24 @@ public class Recdata : ComponentSingleton<Recdata>
     /// <summary>The mixing string of the upload tag, shared with the telemetry server.</summary>
     public static readonly string key = BuildInfo.TelemetryMixingKey;
 
-    /// <summary>Events waiting for upload, oldest first.</summary>
-    public static readonly Queue<RecdataBStr> requer = new();
+    /// <summary>What one engine run records: dropped when it quits, so a new run starts with none.</summary>
+    internal sealed class Records
+    {
+        /// <summary>Events waiting for upload, oldest first.</summary>
+        public readonly Queue<RecdataBStr> requer = new();
 
-    /// <summary>Start times of the running stopwatches, by name, in <see cref="Time.time"/> seconds.</summary>
-    public static readonly Dictionary<string, float> watch = new();
+        /// <summary>Start times of the running stopwatches, by name, in <see cref="Time.time"/> seconds.</summary>
+        public readonly Dictionary<string, float> watch = new();
+    }
+
+    private static readonly RunState<Records> Runs = new(() => new Records(), r =>
+    {
+        r.requer.Clear();
+        r.watch.Clear();
+    });
+
+    /// <summary>The calling code's engine run's events and stopwatches.</summary>
+    internal static Records Run => Runs.Current;
 
     private static readonly WaitSeconds IdlePoll = new(IdlePollSeconds);
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -69,7 +82,7 @@ public class Recdata : ComponentSingleton<Recdata>
         _gaid = gaid;
         _deviceid = deviceid;
         _hashcode = Random.Shared.Next(int.MaxValue).ToString(CultureInfo.InvariantCulture);
-        requer.Clear();
+        Run.requer.Clear();
         // An upload already on its way finishes on its own; only the loop that sent it ends here.
         StopAllRoutines();
         StartRoutine(SendData());
@@ -89,14 +102,14 @@ public class Recdata : ComponentSingleton<Recdata>
     {
         ArgumentNullException.ThrowIfNull(wname);
         // Time.time: scaled seconds since the engine started, as of the current frame.
-        watch[wname] = Time.time;
+        Run.watch[wname] = Time.time;
     }
 
     /// <summary>Seconds since <see cref="StartWatch"/> of <paramref name="wname"/>, which keeps running; -1 when it was never started.</summary>
     public static double StopWatch(string wname)
     {
         ArgumentNullException.ThrowIfNull(wname);
-        return watch.TryGetValue(wname, out float start) ? (double)Time.time - start : -1;
+        return Run.watch.TryGetValue(wname, out float start) ? (double)Time.time - start : -1;
     }
 
     /// <summary>
@@ -109,7 +122,7 @@ public class Recdata : ComponentSingleton<Recdata>
         yield return null;
         while (true)
         {
-            while (requer.Count == 0) yield return IdlePoll;
+            while (Run.requer.Count == 0) yield return IdlePoll;
             var request = CreateUpload(TakeBatch());
             yield return request.Send();
             request.Dispose();
@@ -119,13 +132,14 @@ public class Recdata : ComponentSingleton<Recdata>
     private static void Enqueue(string eventid, string note)
     {
         ArgumentNullException.ThrowIfNull(eventid);
-        requer.Enqueue(new RecdataBStr(eventid, note));
+        Run.requer.Enqueue(new RecdataBStr(eventid, note));
     }
 
     private static List<RecdataBStr> TakeBatch()
     {
-        var batch = new List<RecdataBStr>(Math.Min(BatchSize, requer.Count));
-        while (batch.Count < BatchSize && requer.TryDequeue(out var record)) batch.Add(record);
+        var queue = Run.requer;
+        var batch = new List<RecdataBStr>(Math.Min(BatchSize, queue.Count));
+        while (batch.Count < BatchSize && queue.TryDequeue(out var record)) batch.Add(record);
         return batch;
     }
 

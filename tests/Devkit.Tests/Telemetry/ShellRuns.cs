@@ -21,9 +21,6 @@ public static class ShellRuns
     {
         using var resourceHost = BuildInfo.Override("ResourceHost", $"127.0.0.1:{resources.Port}");
         using var telemetryUrl = BuildInfo.Override("TelemetryDevelopmentUrl", new Uri(telemetry, TelemetryCollector.DevelopmentPath).AbsoluteUri);
-        // What a new process starts with.
-        TALVOR.Version.resver = "1.0";
-        TALVOR.Version.dver = "1.0";
         using var engine = ShellEngine.Create(dataDirectory, packagedDirectory, appVersion, logToConsole: false);
         var guard = Stopwatch.StartNew();
         for (int frame = 0; !(frame % 30 == 0 && done()); frame++)

@@ -3,24 +3,14 @@ using System.Text.RegularExpressions;
 using Platform.Hosting;
 using TALVOR;
 using TALVOR.Encrypt.Custom;
+using Tests.Common;
 using Version = TALVOR.Version;
 
 namespace Shell.Tests.common;
 
-[Collection("Engine")]
-public sealed class VersionTests : IDisposable
+/// <summary>The build configuration; what a test changes belongs to its engine's run, and goes with it.</summary>
+public sealed class VersionTests
 {
-    private readonly string _region = Version.RegionID;
-    private readonly string _resver = Version.resver;
-    private readonly string _dver = Version.dver;
-
-    public void Dispose()
-    {
-        Version.RegionID = _region;
-        Version.resver = _resver;
-        Version.dver = _dver;
-    }
-
     [Theory]
     [InlineData("000001", true)]
     [InlineData("0", true)]
@@ -28,6 +18,7 @@ public sealed class VersionTests : IDisposable
     [InlineData("900001", false)]
     public void The_first_digit_of_the_region_selects_the_environment(string region, bool develop)
     {
+        using var run = new EngineScope();
         Version.RegionID = region;
         Assert.Equal(develop, Version.IsEnvDevelop);
         Assert.Equal((develop ? "http://" : "https://") + BuildInfo.ResourceHost + "/" + region + "/down", Version.DownResUrl);
@@ -38,6 +29,7 @@ public sealed class VersionTests : IDisposable
     [Fact]
     public void The_development_build_points_at_the_local_servers()
     {
+        using var run = new EngineScope();
         Version.RegionID = "000001";
         Assert.Equal("http://127.0.0.1:8601/zkdrecweb/web/drec/recbc.php", Version.RecDataUrl);
         Assert.StartsWith("http://", Version.DownResUrl);
@@ -46,6 +38,7 @@ public sealed class VersionTests : IDisposable
     [Fact]
     public void Ver_shows_the_labels_of_the_last_update()
     {
+        using var run = new EngineScope();
         Version.RegionID = "000001";
         Version.resver = "1.0";
         Version.dver = "1.0";
@@ -53,7 +46,7 @@ public sealed class VersionTests : IDisposable
         Version.resver = "2.5";
         Version.dver = "7";
 
-        var prefix = $"V{BuildInfo.AppVersion}-{Version.gitver}.000001-";
+        var prefix = $"V{App.version}-{Version.gitver}.000001-";
         Assert.Equal(prefix + "1.0-1.0", before);
         Assert.Equal(prefix + "2.5-7", Version.Ver);
     }

@@ -71,21 +71,19 @@ public sealed class PinnedKeyPolicyTests
     {
         using var pinned = LoopbackHttpServer.CreateSelfSignedCertificate();
         using var other = LoopbackHttpServer.CreateSelfSignedCertificate();
-        var saved = AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY;
-        try
-        {
-            AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY = pinned.GetPublicKeyString();
-            var policy = new AcceptAllCertificatesSignedWithASpecificPublicKey();
-            Assert.True(policy.ValidateCertificate(pinned.RawData));
-            Assert.False(policy.ValidateCertificate(other.RawData));
-            Assert.False(policy.ValidateCertificate(Encoding.ASCII.GetBytes("garbage")));
+        var policy = new AcceptAllCertificatesSignedWithASpecificPublicKey(pinned.GetPublicKeyString());
+        Assert.True(policy.ValidateCertificate(pinned.RawData));
+        Assert.False(policy.ValidateCertificate(other.RawData));
+        Assert.False(policy.ValidateCertificate(Encoding.ASCII.GetBytes("garbage")));
 
-            AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY = pinned.GetPublicKeyString().ToLowerInvariant();
-            Assert.False(policy.ValidateCertificate(pinned.RawData));
-        }
-        finally
-        {
-            AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY = saved;
-        }
+        Assert.False(new AcceptAllCertificatesSignedWithASpecificPublicKey(pinned.GetPublicKeyString().ToLowerInvariant()).ValidateCertificate(pinned.RawData));
+    }
+
+    [Fact]
+    public void The_build_pin_is_the_one_a_new_policy_holds_and_a_script_can_not_replace_it()
+    {
+        using var certificate = LoopbackHttpServer.CreateSelfSignedCertificate();
+        Assert.False(new AcceptAllCertificatesSignedWithASpecificPublicKey().ValidateCertificate(certificate.RawData));
+        Assert.True(typeof(AcceptAllCertificatesSignedWithASpecificPublicKey).GetField(nameof(AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY))!.IsInitOnly);
     }
 }

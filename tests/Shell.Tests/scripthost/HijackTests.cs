@@ -16,6 +16,11 @@ public sealed class HijackTests : IDisposable
         _scope.Dispose();
     }
 
+    /// <summary>
+    /// The script tries to activate a domain of its own, and lists every public static field and
+    /// property of both assemblies that it could set (or whose object it could change), and every
+    /// property it could set on the running engine.
+    /// </summary>
     [Fact]
     public void A_script_can_not_put_code_of_its_own_in_the_engines_place()
     {
@@ -25,7 +30,8 @@ public sealed class HijackTests : IDisposable
         domain.Invoke("TALVOR.SceneStart", "GameStart");
 
         Assert.Contains($"hijack: refused: Script domain '{domain.Name}' is active: unload it before activating 'hijack'.", _log.Infos);
-        Assert.Contains("hijack: settable hooks: []", _log.Infos);
+        // What the game API lets a script write, and nothing else: no hook, source, target, key or stage.
+        Assert.Contains("hijack: settable: [Platform.Core.Time.timeScale, Platform.Device.App.sleepTimeout, TALVOR.Version.RegionID]", _log.Infos);
         Assert.True(domain.IsActive);
     }
 }
