@@ -3,20 +3,9 @@
 # and starts a virtual screen (Xvfb) when DISPLAY is unset. The virtual screen stops when the
 # sourcing script exits.
 
-display_install() {
-  local missing=()
-  for pkg in "$@"; do
-    dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")
-  done
-  [ ${#missing[@]} -eq 0 ] && return 0
-  local sudo=""
-  [ "$(id -u)" -ne 0 ] && sudo="sudo"
-  echo "Installing ${missing[*]}"
-  export DEBIAN_FRONTEND=noninteractive
-  $sudo apt-get install -y -q --no-install-recommends "${missing[@]}" >/dev/null \
-    || { $sudo apt-get update -q >/dev/null && $sudo apt-get install -y -q --no-install-recommends "${missing[@]}" >/dev/null; } \
-    || echo "warning: couldn't install ${missing[*]}; what needs them (drawing, the window, some tests) may fail" >&2
-}
+source "$(dirname "${BASH_SOURCE[0]}")/apt-install.sh"
+
+display_install() { apt_install "what needs them (drawing, the window, some tests) may fail" "$@"; }
 
 display_start_virtual() {
   # Xvfb picks a free display number itself and writes it once it accepts clients, so runs that

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Devkit.Packing;
+using Platform;
 using Platform.Hosting;
 using Platform.Web;
 using TALVOR;
@@ -176,45 +177,22 @@ public static class DownloadBench
     /// </summary>
     private static Outcome Launcher(string data, string packaged, int position, int count, long size)
     {
-        var texts = new TextClock();
-        MemorySampler memory;
-        MemoryRise rise;
-        double total;
-        bool ok;
-        texts.Clock.Start();
-        memory = MemorySampler.Start(texts.Clock);
-        using (var engine = ShellEngine.Create(data, packaged, logToConsole: false))
-        {
-            engine.Renderer = texts;
-            ok = new HeadlessHost(engine).RunUntil(() => ScriptHost.GameStartsIn(engine) > 0, TimeSpan.FromMinutes(5));
-        }
-        total = texts.Clock.Elapsed.TotalSeconds;
-        rise = memory.Stop();
-        if (!ok) throw new InvalidOperationException("the launcher did not start the game; its texts were: " + string.Join(" | ", texts.Seen.Select(s => s.Text)));
+        var clock = Stopwatch.StartNew();
+        var memory = MemorySampler.Start(clock);
+        var launch = LauncherRun.Run(data, packaged, TimeSpan.FromMinutes(5), clock);
+        var rise = memory.Stop();
+        if (!launch.Started) throw new InvalidOperationException("the launcher did not start the game; its texts were: " + string.Join(" | ", launch.Texts.Select(s => s.Text)));
         Expect(Path.Combine(data, Preload.cachesubpath, BigFile), size);
 
         string prefix = $"Downloading game resources ...  {position}/{count}, ";
-        double begin = texts.Seen.First(s => s.Text.StartsWith(prefix + "0%", StringComparison.Ordinal)).Seconds;
-        var end = texts.Seen.First(s => s.Text.StartsWith(prefix + "100%", StringComparison.Ordinal));
+        double begin = launch.Texts.First(s => s.Text.StartsWith(prefix + "0%", StringComparison.Ordinal)).Seconds;
+        var end = launch.Texts.First(s => s.Text.StartsWith(prefix + "100%", StringComparison.Ordinal));
         Directory.Delete(data, recursive: true);
-        return new Outcome(end.Seconds - begin, memory.Window(begin, end.Seconds), total, end.Text[(prefix.Length + "100%, ".Length)..], rise);
-    }
-
-    /// <summary>Notes each progress text of the loading screen with the time it was first drawn (frame phase 6).</summary>
-    private sealed class TextClock : IFrameStage
-    {
-        public Stopwatch Clock { get; } = new();
-        public List<(string Text, double Seconds)> Seen { get; } = new();
-
-        public void Run()
-        {
-            if (Engine.Current.FindComponents<Preload>() is [{ progress: { } text }, ..] && (Seen.Count == 0 || Seen[^1].Text != text.Content))
-                Seen.Add((text.Content, Clock.Elapsed.TotalSeconds));
-        }
+        return new Outcome(end.Seconds - begin, memory.Window(begin, end.Seconds), launch.Seconds, end.Text[(prefix.Length + "100%, ".Length)..], rise);
     }
 
     /// <summary>Random bytes written once; returns their SHA-256 in upper-case hex.</summary>
-    private static string CreateRandomFile(string path, long size)
+    internal static string CreateRandomFile(string path, long size)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var random = new Random(7);

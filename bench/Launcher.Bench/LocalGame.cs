@@ -4,6 +4,7 @@ using Devkit;
 using Devkit.Packing;
 using Devkit.Serving.Resources;
 using Devkit.Serving.Telemetry;
+using Devkit.Serving.Transfers;
 using Microsoft.Extensions.Logging.Abstractions;
 using TALVOR;
 
@@ -36,12 +37,14 @@ public sealed class LocalGame : IDisposable
     public string FileUrl(string relative) => new Uri(_resources.Address, PackLayout.TreePath(BuildInfo.RegionId) + "/" + relative).AbsoluteUri;
 
     /// <summary>Packs <paramref name="gameFolder"/> into <paramref name="outFolder"/> for the shell's region and serves it.</summary>
-    public static LocalGame PackAndServe(string gameFolder, string outFolder, string telemetryFolder)
+    /// <param name="transfers">Where the resource server records each file response; none by default.</param>
+    public static LocalGame PackAndServe(string gameFolder, string outFolder, string telemetryFolder, TransferLog? transfers = null)
     {
         var pack = Packer.Pack(new PackOptions(gameFolder, outFolder, BuildInfo.RegionId, "1.0", "1.0", "1.0", "", "", "1001", DevkitBuild.DefaultSigningKey),
             IPackProgress.None);
         var (resources, telemetry) = Task.Run(async () => (
-            await ResourceServer.StartAsync(pack.ServerFolder, new IPEndPoint(IPAddress.Loopback, 0), FaultOptions.None, TelemetryStore.Files, NullLoggerFactory.Instance),
+            await ResourceServer.StartAsync(pack.ServerFolder, new IPEndPoint(IPAddress.Loopback, 0), FaultOptions.None, TelemetryStore.Files, NullLoggerFactory.Instance,
+                transfers: transfers),
             await TelemetryCollector.StartAsync(telemetryFolder, new IPEndPoint(IPAddress.Loopback, 0), BuildInfo.TelemetryMixingKey, NullLoggerFactory.Instance)))
             .GetAwaiter().GetResult();
         return new LocalGame(pack, resources, telemetry);

@@ -55,7 +55,7 @@ public sealed class ShippedGame : IAsyncLifetime
         string version = Repository.PackageVersion;
         string served = Path.Combine(Game, "pack", "server");
         Directory.CreateDirectory(served);
-        _nginx = await NginxServer.Start(served, Path.Combine(Root, "nginx"));
+        _nginx = NginxServer.Start(served, Path.Combine(Repository.Root, "docs", "nginx-resources.conf"));
 
         await Step("dotnet new install", "dotnet", ["new", "install", Repository.Package("Talvor.Game.Templates")], Root);
         await Step("dotnet new", "dotnet", ["new", "talvor-game", "-n", GameName], Root);
@@ -69,10 +69,11 @@ public sealed class ShippedGame : IAsyncLifetime
         await Step("release", Repository.Release, ["--settings", Settings, "--packaged", Path.Combine(Game, "pack", "packaged"), "--out", Archives], Root, ReleaseManager);
     }
 
-    public async Task DisposeAsync()
+    public Task DisposeAsync()
     {
-        if (_nginx is not null) await _nginx.DisposeAsync();
+        _nginx?.Dispose();
         Directory.Delete(Root, recursive: true);
+        return Task.CompletedTask;
     }
 
     private static readonly IReadOnlyDictionary<string, string?> ReleaseManager = Command.CleanEnvironment();

@@ -217,7 +217,8 @@ internal sealed class ResourceUpdater
         while (true)
         {
             var handler = sha256 is null
-                ? new FileDownloadHandler(savefileurl, _settings.MaxDownloadBytes, _settings.Resume)
+                // Only a digest can tell a resumed body spliced from two versions of a file: without one, no resuming.
+                ? new FileDownloadHandler(savefileurl, _settings.MaxDownloadBytes)
                 : new VerifiedFileDownloadHandler(savefileurl, sha256, _settings.MaxDownloadBytes, _settings.Resume);
             var request = Request(fileurl, handler);
             handler.PrepareResume(request);
