@@ -29,6 +29,7 @@ public static class Throughput
             if (round < warmRounds) continue; // first use: compiling through the tiers, pools
             plainRates.Add(plainBytes / plainSeconds);
             socketRates.Add(counted * frameSize / seconds);
+            ratios.Add(plainSeconds / seconds);
             plainAllocated = Math.Min(plainAllocated, (double)plainBytesAllocated / frames);
             socketAllocated = Math.Min(socketAllocated, (double)allocated / counted);
         }
