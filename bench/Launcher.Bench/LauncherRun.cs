@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Platform;
 using Platform.Hosting;
 using TALVOR;
 
@@ -31,7 +30,7 @@ public static class LauncherRun
         bool started = false, quit = false;
         var texts = new TextClock(clock);
         double begin = clock.Elapsed.TotalSeconds;
-        // The versions and the started-game count belong to this engine's run: each launch starts from the defaults.
+        // A new engine run starts from the build's version labels and no started game.
         using (var engine = ShellEngine.Create(data, packaged, logToConsole: false))
         {
             engine.Renderer = texts;

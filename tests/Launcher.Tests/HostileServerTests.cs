@@ -1,4 +1,3 @@
-using Platform;
 using TALVOR;
 
 namespace Launcher.Tests;

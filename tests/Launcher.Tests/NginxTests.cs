@@ -1,5 +1,4 @@
 using System.Reflection;
-using Platform;
 using Platform.Web;
 using TALVOR;
 using Tests.Common;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using Devkit.Serving.Resources;
-using Platform;
 
 namespace Launcher.Tests;
 

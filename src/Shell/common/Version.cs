@@ -1,5 +1,4 @@
 using System.Text;
-using Platform;
 using Platform.Hosting;
 using TALVOR.Encrypt.Custom;
 

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Platform;
 
 /// <summary>The app's first-run archive: a snapshot of the cache, unpacked into an empty one.</summary>
 internal static class FirstRunArchive

@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Graphics;
 using Platform.Scenes;
 using Platform.UI;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using TALVOR;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using Platform.UI;

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Platform;
 
 /// <summary>
 /// Reads a version file (or the cache's record of one) and refuses a body that is no such record

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Platform;
 using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Scripting;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
 using Devkit.Serving.Telemetry;
-using Platform;
 using TALVOR;
 using Tests.Common;
 
