@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Devkit.Packing;
+using Platform;
 using Platform.Hosting;
 using Platform.Web;
 using TALVOR;

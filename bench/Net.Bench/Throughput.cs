@@ -5,42 +5,71 @@ using TALVOR.Remote;
 
 namespace Net.Bench;
 
-/// <summary>Frames per second through <see cref="AyncSocket"/> against bytes per second of a plain receive loop.</summary>
+/// <summary>
+/// Frames per second through <see cref="AyncSocket"/> against bytes per second of a plain receive loop
+/// (the floor), in alternating rounds; and the bytes each allocates per frame over the whole process
+/// against the decoded payload, the packet and body array every delivered frame must be.
+/// </summary>
 public static class Throughput
 {
-    public static void Run(long totalBytes, int frameSize, int rounds)
+    public static void Run(long totalBytes, int frameSize, int warmRounds, int rounds)
     {
         long frames = totalBytes / frameSize;
-        Console.WriteLine($"Throughput: {totalBytes >> 20} MiB in {frameSize}-byte frames ({frames} frames), best of {rounds} rounds");
-        double plainBest = 0, socketBest = 0, socketFramesBest = 0, allocatedPerFrame = double.MaxValue;
-        for (int round = 0; round < rounds; round++)
+        Console.WriteLine($"Throughput: {totalBytes >> 20} MiB in {frameSize}-byte frames ({frames} frames) a round, {rounds} rounds alternating after {warmRounds} not counted, medians");
+        var plainRates = new List<double>();
+        var socketRates = new List<double>();
+        var ratios = new List<double>();
+        double plainAllocated = double.MaxValue, socketAllocated = double.MaxValue;
+        for (int round = 0; round < warmRounds + rounds; round++)
         {
-            var (plainSeconds, plainBytes) = Plain(frames * frameSize, frameSize);
+            var (plainSeconds, plainBytes, plainBytesAllocated) = Plain(frames * frameSize);
             if (plainBytes != frames * frameSize) throw new InvalidOperationException($"The plain loop received {plainBytes} bytes.");
-            plainBest = Math.Max(plainBest, plainBytes / plainSeconds);
-
             var (seconds, counted, allocated) = ThroughSocket(frames * frameSize, frameSize);
             if (counted != frames) throw new InvalidOperationException($"The socket delivered {counted} frames, not {frames}.");
-            socketBest = Math.Max(socketBest, counted * frameSize / seconds);
-            socketFramesBest = Math.Max(socketFramesBest, counted / seconds);
-            allocatedPerFrame = Math.Min(allocatedPerFrame, (double)allocated / counted);
+            if (round < warmRounds) continue; // first use: compiling through the tiers, pools
+            plainRates.Add(plainBytes / plainSeconds);
+            socketRates.Add(counted * frameSize / seconds);
+            ratios.Add(plainSeconds / seconds);
+            plainAllocated = Math.Min(plainAllocated, (double)plainBytesAllocated / frames);
+            socketAllocated = Math.Min(socketAllocated, (double)allocated / counted);
         }
-        Console.WriteLine($"  plain socket loop (count bytes):    {plainBest / 1e6,8:F0} MB/s");
-        Console.WriteLine($"  AyncSocket (cut, decode, decipher): {socketBest / 1e6,8:F0} MB/s, {socketFramesBest,10:F0} frames/s, {allocatedPerFrame:F0} bytes allocated/frame");
-        Console.WriteLine($"  ratio: {socketBest / plainBest:P0} of the plain loop (goal: at least 50 %)");
+        double payload = PayloadBytes(frameSize);
+        Console.WriteLine($"  plain socket loop (count bytes):    {Median(plainRates) / 1e6,8:F0} MB/s, {plainAllocated,6:F1} bytes allocated/frame");
+        Console.WriteLine($"  AyncSocket (cut, decode, decipher): {Median(socketRates) / 1e6,8:F0} MB/s, {socketAllocated,6:F1} bytes allocated/frame " +
+                          $"({Median(socketRates) / frameSize,10:F0} frames/s)");
+        Console.WriteLine($"  ratio: {Median(ratios):P0} of the plain loop (median of rounds; lowest {ratios.Min():P0}, highest {ratios.Max():P0}; goal: at least 90 %)");
+        Console.WriteLine($"  allocation: {socketAllocated - payload:F1} bytes/frame above the decoded payload of {payload:F0} bytes (packet and body array)");
     }
 
-    private static (double Seconds, long Bytes) Plain(long totalBytes, int frameSize)
+    private static double Median(List<double> values)
     {
-        using var server = new FrameServer(totalBytes, frameSize);
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    /// <summary>What decoding one frame must allocate: the packet and its body.</summary>
+    private static double PayloadBytes(int frameSize)
+    {
+        const int count = 1000;
+        var kept = new Packet[count];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++) kept[i] = new Packet { body = new byte[frameSize - 6] };
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / count;
+    }
+
+    private static (double Seconds, long Bytes, long Allocated) Plain(long totalBytes)
+    {
+        using var server = new FrameServer(totalBytes, 1024);
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Connect(IPAddress.Loopback, server.Port);
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var buffer = new byte[64 * 1024];
         long received = 0;
         var sw = Stopwatch.StartNew();
         int n;
         while ((n = socket.Receive(buffer)) > 0) received += n;
-        return (sw.Elapsed.TotalSeconds, received);
+        double seconds = sw.Elapsed.TotalSeconds;
+        return (seconds, received, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
     }
 
     private static (double Seconds, long Frames, long Allocated) ThroughSocket(long totalBytes, int frameSize)

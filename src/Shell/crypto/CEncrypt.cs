@@ -24,19 +24,21 @@ public abstract class CEncrypt
         if (key.Length * 4 > KeyStreamBytes)
         {
             for (int start = 0; start < data.Length; start += key.Length)
-                XorSameLength(data.AsSpan(start, Math.Min(key.Length, data.Length - start)), key);
+            {
+                var piece = data.AsSpan(start, Math.Min(key.Length, data.Length - start));
+                XorSameLength(piece, key, piece);
+            }
             return data;
         }
 
         // Whole key periods side by side, so the body is XORed vector by vector.
-        int period = KeyStreamBytes - KeyStreamBytes % key.Length;
-        int streamLength = Math.Min(period, data.Length);
-        Span<byte> stream = stackalloc byte[streamLength];
+        int period = KeyStreamLength(key.Length);
+        Span<byte> stream = stackalloc byte[Math.Min(period, data.Length)];
         FillRepeating(stream, key);
         for (int start = 0; start < data.Length; start += period)
         {
-            int n = Math.Min(period, data.Length - start);
-            XorSameLength(data.AsSpan(start, n), stream[..n]);
+            var piece = data.AsSpan(start, Math.Min(period, data.Length - start));
+            XorSameLength(piece, stream[..piece.Length], piece);
         }
         return data;
     }
@@ -48,7 +50,12 @@ public abstract class CEncrypt
         return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(seed)));
     }
 
-    private static void FillRepeating(Span<byte> stream, ReadOnlySpan<byte> key)
+    /// <summary>The length of the key stream for a key: whole periods filling <see cref="KeyStreamBytes"/>, or one period of a longer key.</summary>
+    internal static int KeyStreamLength(int keyLength) =>
+        keyLength * 4 > KeyStreamBytes ? keyLength : KeyStreamBytes - KeyStreamBytes % keyLength;
+
+    /// <summary>The key repeated from its first byte over all of <paramref name="stream"/>.</summary>
+    internal static void FillRepeating(Span<byte> stream, ReadOnlySpan<byte> key)
     {
         if (stream.Length <= key.Length)
         {
@@ -65,11 +72,13 @@ public abstract class CEncrypt
         }
     }
 
-    private static void XorSameLength(Span<byte> data, ReadOnlySpan<byte> key)
+    /// <summary>destination[i] = source[i] XOR key[i] over the source's length; destination may be the source.</summary>
+    internal static void XorSameLength(ReadOnlySpan<byte> source, ReadOnlySpan<byte> key, Span<byte> destination)
     {
-        var dataVectors = MemoryMarshal.Cast<byte, Vector<byte>>(data);
+        var sourceVectors = MemoryMarshal.Cast<byte, Vector<byte>>(source);
         var keyVectors = MemoryMarshal.Cast<byte, Vector<byte>>(key);
-        for (int i = 0; i < dataVectors.Length; i++) dataVectors[i] ^= keyVectors[i];
-        for (int i = dataVectors.Length * Vector<byte>.Count; i < data.Length; i++) data[i] ^= key[i];
+        var destinationVectors = MemoryMarshal.Cast<byte, Vector<byte>>(destination);
+        for (int i = 0; i < sourceVectors.Length; i++) destinationVectors[i] = sourceVectors[i] ^ keyVectors[i];
+        for (int i = sourceVectors.Length * Vector<byte>.Count; i < source.Length; i++) destination[i] = (byte)(source[i] ^ key[i]);
     }
 }

@@ -17,18 +17,19 @@ internal static class FrameCodec
 
     /// <summary>
     /// Takes the first whole frame off <paramref name="buffer"/>, deciphered into a new packet: its body
-    /// is the only copy made. False, with the buffer unchanged, while the frame is incomplete. A length
-    /// field below 2, above <paramref name="maxLength"/> or whose frame size overflows throws
-    /// <see cref="InvalidDataException"/>.
+    /// is the only copy made, deciphered as it is copied. False, with the buffer unchanged, while the
+    /// frame is incomplete. A length field below 2, above <paramref name="maxLength"/> or whose frame
+    /// size overflows throws <see cref="InvalidDataException"/>.
     /// </summary>
-    public static bool TryDecode(ref ReadOnlySequence<byte> buffer, int maxLength, byte[] key, out Packet packet)
+    public static bool TryDecode(ref ReadOnlySequence<byte> buffer, int maxLength, XorKeyStream key, out Packet packet)
     {
         packet = null!;
         int sizeLen = Packet.SizeLen;
         if (buffer.Length < sizeLen) return false;
 
+        ReadOnlySpan<byte> first = buffer.FirstSpan;
         int length;
-        if (buffer.FirstSpan.Length >= sizeLen) length = Packet.BytesToSize(buffer.FirstSpan);
+        if (first.Length >= sizeLen) length = Packet.BytesToSize(first);
         else
         {
             Span<byte> prefix = stackalloc byte[sizeLen];
@@ -39,24 +40,34 @@ internal static class FrameCodec
         if (length < Packet.IdLen || length > maxLength || frameSize > int.MaxValue)
             throw new InvalidDataException($"Received a frame length field of {length}; it must be {Packet.IdLen} to {maxLength}.");
 
-        if (buffer.Length < frameSize) return false;
-        packet = Decode(buffer.Slice(0, frameSize), key);
+        if (first.Length >= frameSize) packet = Decode(first[..(int)frameSize], key);
+        else if (buffer.Length >= frameSize) packet = Decode(buffer.Slice(0, frameSize), key);
+        else return false;
         buffer = buffer.Slice(frameSize);
         return true;
     }
 
     /// <summary>A new packet from one whole frame of at least the header's 6 bytes; the length field is not read.</summary>
-    public static Packet Decode(ReadOnlySequence<byte> frame, byte[] key)
+    public static Packet Decode(ReadOnlySequence<byte> frame, XorKeyStream key)
     {
+        if (frame.IsSingleSegment) return Decode(frame.FirstSpan, key);
         Span<byte> id = stackalloc byte[Packet.IdLen];
         frame.Slice(Packet.SizeLen, Packet.IdLen).CopyTo(id);
         var body = new byte[frame.Length - HeaderLen];
-        frame.Slice(HeaderLen).CopyTo(body);
-        return new Packet
+        long position = 0;
+        foreach (var piece in frame.Slice(HeaderLen))
         {
-            id = BinaryPrimitives.ReadUInt16BigEndian(id),
-            body = CEncrypt.DoXOR(body, key),
-        };
+            key.Apply(piece.Span, body.AsSpan((int)position), position);
+            position += piece.Length;
+        }
+        return new Packet { id = BinaryPrimitives.ReadUInt16BigEndian(id), body = body };
+    }
+
+    private static Packet Decode(ReadOnlySpan<byte> frame, XorKeyStream key)
+    {
+        var body = new byte[frame.Length - HeaderLen];
+        key.Apply(frame[HeaderLen..], body, 0);
+        return new Packet { id = BinaryPrimitives.ReadUInt16BigEndian(frame[Packet.SizeLen..]), body = body };
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.IO.Pipelines;
+using TALVOR.Encrypt.Custom;
 
 namespace TALVOR.Remote;
 
@@ -20,6 +21,7 @@ namespace TALVOR.Remote;
 /// </remarks>
 internal sealed class FrameConnection(IDuplexPipe pipe, byte[] key, int maxFrameLength, long maxUnsentBytes, Func<long> bytesSent)
 {
+    private readonly XorKeyStream _deciphering = new(key);
     private readonly ConcurrentQueue<Outgoing> _queued = new();
     private int _writing;
     private long _reserved;
@@ -47,7 +49,7 @@ internal sealed class FrameConnection(IDuplexPipe pipe, byte[] key, int maxFrame
         Exception? failure = null;
         try
         {
-            await FrameReader.ReadAsync(pipe.Input, maxFrameLength, key, packet => receiver(packet, stop), onPartial, stop).ConfigureAwait(false);
+            await FrameReader.ReadAsync(pipe.Input, maxFrameLength, _deciphering, packet => receiver(packet, stop), onPartial, stop).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using System.IO.Pipelines;
+using TALVOR.Encrypt.Custom;
 
 namespace TALVOR.Remote;
 
@@ -17,7 +18,7 @@ internal static class FrameReader
     /// pipe. A bad length field throws <see cref="InvalidDataException"/> (see <see cref="FrameCodec.TryDecode"/>).
     /// The reader is not completed here.
     /// </summary>
-    public static async Task ReadAsync(PipeReader reader, int maxFrameLength, byte[] key, Func<Packet, ValueTask> onPacket,
+    public static async Task ReadAsync(PipeReader reader, int maxFrameLength, XorKeyStream key, Func<Packet, ValueTask> onPacket,
         Action<long>? onPartial, CancellationToken stop)
     {
         while (true)

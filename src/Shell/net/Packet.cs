@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using TALVOR.Encrypt.Custom;
 
 namespace TALVOR.Remote;
 
@@ -65,7 +66,7 @@ public class Packet
         int header = SizeLen + IdLen;
         if (b.Length < header)
             throw new ArgumentException($"A frame has at least {header} bytes; this one has {b.Length}.", nameof(b));
-        return FrameCodec.Decode(new ReadOnlySequence<byte>(b), Version.SKey);
+        return FrameCodec.Decode(new ReadOnlySequence<byte>(b), new XorKeyStream(Version.SKey));
     }
 
     /// <summary>The length field: the first 4 bytes as a signed big-endian integer.</summary>

@@ -27,6 +27,36 @@ public sealed class CEncryptTests
         Assert.Equal(expected, CEncrypt.DoXOR(data, key));
     }
 
+    /// <summary>
+    /// A body deciphered piece by piece through the connection's key stream, each piece copied out at
+    /// its own position (pieces of received bytes in several segments), is what DoXOR makes of it whole.
+    /// </summary>
+    [Theory]
+    [InlineData(1018, 32, new[] { 1018 })]
+    [InlineData(1018, 32, new[] { 3, 1, 500, 514 })]
+    [InlineData(3000, 32, new[] { 1023, 1025, 952 })]
+    [InlineData(1000, 7, new[] { 1, 979, 20 })]
+    [InlineData(3000, 257, new[] { 256, 257, 258, 2229 })]
+    [InlineData(100, 300, new[] { 50, 50 })]
+    public void The_key_stream_deciphers_pieces_at_their_positions_as_DoXOR_does_the_whole(int dataLength, int keyLength, int[] pieces)
+    {
+        var data = Pattern(dataLength, 1);
+        var key = Pattern(keyLength, 2);
+        var stream = new XorKeyStream(key);
+        var copied = new byte[dataLength];
+        int position = 0;
+        foreach (int piece in pieces)
+        {
+            int n = Math.Min(piece, dataLength - position);
+            stream.Apply(data.AsSpan(position, n), copied.AsSpan(position), position);
+            position += n;
+        }
+
+        Assert.Equal(dataLength, position);
+        Assert.Equal(CEncrypt.DoXOR(data.ToArray(), key), copied);
+        Assert.Equal(Pattern(dataLength, 1), data); // the source is only read
+    }
+
     [Fact]
     public void With_a_32_byte_key_byte_32_starts_the_key_again()
     {

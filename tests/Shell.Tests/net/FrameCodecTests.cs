@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Text;
+using TALVOR.Encrypt.Custom;
 using TALVOR.Remote;
 
 namespace Shell.Tests.net;
@@ -10,7 +11,7 @@ public sealed class FrameCodecTests
 {
     private const int Cap = 1024;
 
-    private static byte[] Key => LoopbackPeer.Key;
+    private static readonly XorKeyStream Key = new(LoopbackPeer.Key);
 
     private static string Describe(Packet p) => $"{p.id} {Encoding.UTF8.GetString(p.body!)}";
 
@@ -83,7 +84,7 @@ public sealed class FrameCodecTests
     public void Encode_then_decode_through_the_cutter_gives_back_the_packet()
     {
         const string text = "a body longer than the thirty-two bytes of the packet key, so the key repeats twice over";
-        var frame = FrameCodec.Encode(new Packet { id = 5, body = Encoding.UTF8.GetBytes(text) }, Key);
+        var frame = FrameCodec.Encode(new Packet { id = 5, body = Encoding.UTF8.GetBytes(text) }, LoopbackPeer.Key);
         Assert.Equal(LoopbackPeer.Frame(text, id: 5), frame);
         var buffer = new ReadOnlySequence<byte>(frame);
         Assert.Equal([$"5 {text}"], CutAll(ref buffer));

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Text;
+using TALVOR.Encrypt.Custom;
 using TALVOR.Remote;
 
 namespace Shell.Tests.net;
@@ -102,7 +103,7 @@ public sealed class FrameConnectionTests
         connection.Complete();
 
         var read = new List<string>();
-        await FrameReader.ReadAsync(pipe.Out.Reader, 1024, LoopbackPeer.Key, p =>
+        await FrameReader.ReadAsync(pipe.Out.Reader, 1024, new XorKeyStream(LoopbackPeer.Key), p =>
         {
             read.Add(Encoding.UTF8.GetString(p.body!));
             return default;
