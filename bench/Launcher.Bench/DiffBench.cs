@@ -110,13 +110,14 @@ public static class DiffBench
             File.WriteAllBytes(Path.Combine(cache, ResInfo.PathOf(entry)), content);
     }
 
-    /// <summary>The launcher's own check, <c>Preload.IsCached</c>, on a loading controller whose cache is <paramref name="cache"/>.</summary>
+    /// <summary>The launcher's own check, <c>ResourceUpdater.IsCached</c> with no unfinished update, on the cache <paramref name="cache"/>.</summary>
     private static Func<string, bool> LauncherIsCached(string cache)
     {
-        var preload = new Node("Preload").AddComponent<Preload>();
-        preload.cachepath = cache;
-        var method = typeof(Preload).GetMethod("IsCached", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(string)])
-            ?? throw new InvalidOperationException("Preload has no IsCached(string) any more; update the benchmark.");
-        return method.CreateDelegate<Func<string, bool>>(preload);
+        var updater = new ResourceUpdater(cache, () => "", "1.0", UpdateSettings.FromBuild(), new System.Diagnostics.Stopwatch(), _ => { }, _ => null);
+        var method = typeof(ResourceUpdater).GetMethod("IsCached", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(string), typeof(HashSet<string>)])
+            ?? throw new InvalidOperationException("ResourceUpdater has no IsCached(string, HashSet<string>) any more; update the benchmark.");
+        var check = method.CreateDelegate<Func<string, HashSet<string>, bool>>(updater);
+        var noJournal = new HashSet<string>();
+        return entry => check(entry, noJournal);
     }
 }

@@ -33,10 +33,10 @@ public static class WarmStartBench
         var logs = new List<List<(double Ms, string Line)>>();
         for (int i = 0; i < runs; i++)
         {
-            long offset = new FileInfo(log).Length;
+            // Each run starts a log file of its own (the last one is kept beside it).
             var run = Start(arguments);
             warm.Add(run);
-            logs.Add(LogLines(log, offset, run.Launched));
+            logs.Add(LogLines(log, 0, run.Launched));
         }
 
         var entry = warm.Select(r => r.EntryMs).ToList();
