@@ -236,9 +236,9 @@ public sealed class AssemblyDependencies
                     else into.Add(member.DecodeFieldSignature(provider, null));
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Entity(spec.Method);
-                    foreach (var t in spec.DecodeSignature(provider, null)) into.Add(t);
+                    var instantiation = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Entity(instantiation.Method);
+                    foreach (var t in instantiation.DecodeSignature(provider, null)) into.Add(t);
                     break;
                 case HandleKind.StandaloneSignature:
                     var sig = reader.GetStandaloneSignature((StandaloneSignatureHandle)handle);
