@@ -38,6 +38,8 @@ internal sealed class ResourceUpdater
     private readonly Queue<(string Entry, string Path)> _queue = new();
     private UpdateStatus?[] _slots = [];
     private bool _replan;
+    // The record the first-run check read, so the update that follows doesn't read it again.
+    private ResInfo? _knownRecord;
 
     /// <param name="cacheDirectory">The cache directory (a full path).</param>
     /// <param name="downloadRoot">The download root, ending in "/"; read when an update begins.</param>
@@ -82,7 +84,7 @@ internal sealed class ResourceUpdater
     /// </summary>
     public IEnumerator UnpackFirstRun(string archive)
     {
-        if (ReadLocalRecord() is not null) yield break;
+        if ((_knownRecord = ReadLocalRecord()) is not null) yield break;
         var target = Path.Combine(_cache, Preload.reszip);
         Log.Info($"The cache has no version record: unpacking the first-run archive {archive}");
         Recdata.StartWatch("unziprec");
@@ -133,7 +135,8 @@ internal sealed class ResourceUpdater
                     Outcome = UpdateOutcome.CannotWrite;
                     yield break;
                 }
-                local = ReadLocalRecord();
+                local = _knownRecord ?? ReadLocalRecord();
+                _knownRecord = null;
                 journal = UpdateJournal.Read(_cache);
                 if (journal.Count > 0) Log.Warning($"An update was cut short: {journal.Count} files it was replacing are checked against their tags.");
             }
@@ -173,7 +176,8 @@ internal sealed class ResourceUpdater
                 yield break;
             }
             Recdata.Rec("downfile_end", new { durationtime = Recdata.StopWatch("downfile") });
-            WriteRecord(remote, completed);
+            // Part and resume files are left only by downloads: this update's, or those of one cut short.
+            WriteRecord(remote, completed, dropLeftovers: journal.Count > 0);
             yield break;
         }
     }
@@ -184,6 +188,7 @@ internal sealed class ResourceUpdater
     /// </summary>
     public void Forget(IReadOnlyCollection<string> paths)
     {
+        _knownRecord = null;
         if (ReadLocalRecord() is { } record)
         {
             record.filelist = record.filelist.Where(e => !paths.Contains(ResInfo.PathOf(e))).ToList();
@@ -382,7 +387,7 @@ internal sealed class ResourceUpdater
         _slots[slot] = null;
     }
 
-    private void WriteRecord(ResInfo remote, List<string> completed)
+    private void WriteRecord(ResInfo remote, List<string> completed, bool dropLeftovers)
     {
         remote.url = "";
         remote.filelist = completed;
@@ -399,7 +404,7 @@ internal sealed class ResourceUpdater
             Outcome = UpdateOutcome.RecordNotWritten;
             return;
         }
-        DropLeftovers();
+        if (dropLeftovers) DropLeftovers();
         Log.Info($"The cache is up to date: resources {remote.ver}, dver {remote.dver}, {completed.Count} files");
         Record = remote;
         Outcome = UpdateOutcome.Ready;
